@@ -27,6 +27,9 @@ public sealed class InputState
     public bool PointerPressed;
     public bool PointerReleased;
 
+    /// <summary>True for the one frame in which the window lost the focus.</summary>
+    public bool FocusLost;
+
     public float ScreenWidth = 1280f;
     public float ScreenHeight = 720f;
 
@@ -39,5 +42,6 @@ public sealed class InputState
         Pressed.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        FocusLost = false;
     }
 }

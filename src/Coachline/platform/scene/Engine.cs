@@ -35,6 +35,7 @@ public sealed class Engine
     public IDevice Device { get; set; } = new HeadlessDevice();
     /// <summary>The player's devices this frame; the host fills it before each tick.</summary>
     public InputState Input { get; } = new();
+    public QualitySettings Quality { get; } = new();
     public SequenceRunner Sequences { get; }
     public Scene? ActiveScene { get; private set; }
     public IReadOnlyList<string> BuildList => source.BuildList;
