@@ -28,21 +28,30 @@ internal sealed class BindContext(Scene scene, ComponentTypes types)
         return ResolveFrom(Holder, path);
     }
 
+    /// <summary>Walks a relative path; ".." above a root object reaches the scene root, where the next name is a root.</summary>
     public static GameObject? ResolveFrom(GameObject start, string path)
     {
         if (path.Length == 0) return null;
         GameObject? current = start;
+        bool atSceneRoot = false;
         foreach (var part in path.Split('/'))
         {
-            current = part switch
+            if (part is "." or "") continue;
+            if (atSceneRoot)
             {
-                "." or "" => current,
-                ".." => current.Parent,
-                _ => current.FindChild(part),
-            };
+                if (part == "..") return null;
+                current = start.Scene.Find(part);
+                atSceneRoot = false;
+            }
+            else if (part == "..")
+            {
+                atSceneRoot = current!.Parent == null;
+                current = current.Parent ?? current;
+            }
+            else current = current!.FindChild(part);
             if (current == null) return null;
         }
-        return current;
+        return atSceneRoot ? null : current;
     }
 }
 
