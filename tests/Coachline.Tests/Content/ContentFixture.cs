@@ -128,8 +128,13 @@ public sealed class PostRow : Component, IContentGenerator
 public sealed class NeedsThree : Component, IValidatedComponent
 {
     public GameObject?[] Items = Array.Empty<GameObject?>();
+    public GameObject? Marker;
 
-    public void Validate(ContentProblems problems) => problems.RequireLength("Items", Items, 3);
+    public void Validate(ContentProblems problems)
+    {
+        problems.RequireFilled("Items", Items, 3);
+        problems.RequireSet("Marker", Marker);
+    }
 }
 
 /// <summary>Shares its short name with the interface panel, so "Panel" is ambiguous in these tests.</summary>

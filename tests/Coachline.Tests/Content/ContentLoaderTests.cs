@@ -67,7 +67,7 @@ public sealed class ContentLoaderTests : IDisposable
                 "curve": [[0, 0], [1, 10]],
                 "clips": { "Open": { "Length": 0.8, "To": [0, 90, 0] }, "Close": { "Length": 0.5, "Loop": true } },
                 "Settable": 4,
-              } ] } ]
+              }, { "type": "Camera", "Enabled": false } ] } ]
             }
             """);
 
@@ -84,6 +84,8 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(new Vector3(0, 90, 0), h.clips["Open"].To);
         Assert.True(h.clips["Close"].Loop);
         Assert.Equal(4f, h.Settable);
+        Assert.True(h.IsLive);
+        Assert.False(scene.Find("H")!.GetComponent<Camera>()!.IsLive);
         Assert.Same(scene.Materials["sky"], scene.RenderSettings.Skybox);
         Assert.Equal(new Color(0xdd, 0xee, 0xff), scene.RenderSettings.Skybox!.Horizon);
         Assert.Equal(new Color(0x9a, 0xa4, 0xb8), scene.RenderSettings.Ambient);
