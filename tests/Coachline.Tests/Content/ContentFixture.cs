@@ -68,7 +68,7 @@ public sealed class ClipDef
     public bool Loop;
 }
 
-public sealed class Holder : Component
+public sealed class TestProbe : Component
 {
     public int count;
     public float speed;
@@ -90,7 +90,7 @@ public sealed class Holder : Component
     public float Settable { get; set; }
 }
 
-public sealed class Counter : Component
+public sealed class TestTally : Component
 {
     public static readonly List<string> Woken = new();
     public int Total;
@@ -107,7 +107,7 @@ public sealed class Counter : Component
 }
 
 /// <summary>A row of posts along +x: data only, children added at load.</summary>
-public sealed class PostRow : Component, IContentGenerator
+public sealed class TestPostRow : Component, IContentGenerator
 {
     public int Count;
     public float Spacing = 1f;
@@ -125,7 +125,7 @@ public sealed class PostRow : Component, IContentGenerator
 }
 
 /// <summary>Needs three entries, as the level director needs its per-bus arrays filled.</summary>
-public sealed class NeedsThree : Component, IValidatedComponent
+public sealed class TestNeedsThree : Component, IValidatedComponent
 {
     public GameObject?[] Items = Array.Empty<GameObject?>();
     public GameObject? Marker;
