@@ -83,6 +83,7 @@ public sealed class TestProbe : Component
     public GameObject?[] targets = Array.Empty<GameObject?>();
     public List<GameObject> list = new();
     public Camera? cam;
+    public Transform? marker;
     public Text[] texts = Array.Empty<Text>();
     public Pick[] pickup_points = Array.Empty<Pick>();
     public AnimationCurve? curve;

@@ -105,6 +105,7 @@ public sealed class ContentLoaderTests : IDisposable
                       "targets": ["../Seat", "./Eye", "Eye/Lens", ".", "..", null, "/Bus/Seat/Cushion"],
                       "list": ["Eye"],
                       "cam": "Eye",
+                      "marker": "/Stops/P0",
                       "texts": ["/HUD/Label"],
                       "pickup_points": [ { "Pick_Point": ["/Stops/P0", null] }, { "Pick_Point": [] } ],
                   } ],
@@ -122,6 +123,7 @@ public sealed class ContentLoaderTests : IDisposable
             h.targets.Select(t => t?.Path));
         Assert.Equal("Bus/Brain/Eye", Assert.Single(h.list).Path);
         Assert.Same(scene.Find("Bus/Brain/Eye")!.GetComponent<Camera>(), h.cam);
+        Assert.Same(scene.Find("Stops/P0")!.Transform, h.marker);
         Assert.Same(scene.Find("HUD/Label")!.GetComponent<Text>(), Assert.Single(h.texts));
         Assert.Equal(2, h.pickup_points.Length);
         Assert.Equal("Stops/P0", h.pickup_points[0].Pick_Point[0]!.Path);

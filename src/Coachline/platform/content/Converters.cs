@@ -72,7 +72,7 @@ internal static class Converters
 
     private static bool NeedsBinding(Type type, HashSet<Type> visiting)
     {
-        if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || type == typeof(Action)) return true;
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type == typeof(Action)) return true;
         if (!visiting.Add(type)) return false;
         if (type.IsArray) return NeedsBinding(type.GetElementType()!, visiting);
         if (type.IsGenericType) return type.GetGenericArguments().Any(a => NeedsBinding(a, visiting));
@@ -94,6 +94,7 @@ internal static class Converters
         if (type == typeof(Color)) return static (j, _) => JsonValues.TryColor(j, out var c) ? c : throw new ValueError("expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
         if (type == typeof(Material)) return Nullable(ToMaterial);
         if (type == typeof(GameObject)) return Nullable(ToObject);
+        if (type == typeof(Transform)) return Nullable(static (j, c) => ((GameObject)ToObject(j, c)).Transform);
         if (typeof(Component).IsAssignableFrom(type)) return Nullable((j, c) => ToComponent(type, j, c));
         if (type == typeof(AnimationCurve)) return Nullable(ToCurve);
         if (type == typeof(Action)) return Nullable(ActionBinder.Bind);
