@@ -21,10 +21,10 @@ public class DispatchTests
         { "CubeLevel3E", 10, true, "uibuttons=off FastForward=on L3pickpointE=off L3ECam1=on" },
         { "CubeLevel4S", 5, true, "screenfade=on" },
         { "CubeLevel4M", 3, true, "screenfade=on Barrier.close=true Barrier.open=false" },
-        { "CubeLevel4E", 5, true, "screenfade=on standchr0=on" },
+        { "CubeLevel4E", 5, true, "screenfade=on standchr#0=on" },
         { "CubeLevel5S", 5, true, "EndArrowsL5=on screenfade=on L5PickPointS=off" },
         { "CubeLevel5M", 5, true, "screenfade=on" },
-        { "CubeLevel5E", 5, true, "screenfade=on L5PickPointE=off standchrB2_7=on" },
+        { "CubeLevel5E", 5, true, "screenfade=on L5PickPointE=off standchrB2#7=on" },
         { "CubeL6S", null, false, "bargate.close=false bargate.open=true" },
         { "CubeL6E", 3.5f, true, "screenfade=on" },
         { "CubeL7S", null, true, "ReverseMsg=off DriftDust=on MuscleCar.Front=true" },
@@ -53,7 +53,7 @@ public class DispatchTests
     {
         var game = GamePlayScene.Start(5, 1);
         game.Seconds(12);
-        var checks = shows.Split(' ').Select(Check.Parse).ToArray();
+        var checks = SceneCheck.ParseAll(shows);
         foreach (var check in checks) check.SetOpposite(game);
         game.Bus.GetComponent<Rigidbody>()!.Drag = DrivingDrag;
         int running = game.Engine.Sequences.RunningCount;
@@ -115,49 +115,5 @@ public class DispatchTests
         game.Enter("CubeLevel4M");
         Assert.Equal(3f, game.Drag);
         Assert.True(game.Director.Barrier.GetComponent<Animator>()!.GetBool("close"));
-    }
-
-    private sealed record Check(string Field, int Index, string? Flag, string State)
-    {
-        /// <summary>"standchrB2_7=on" names entry 7 of an array.</summary>
-        public static Check Parse(string text)
-        {
-            var (target, state) = (text[..text.IndexOf('=')], text[(text.IndexOf('=') + 1)..]);
-            string? flag = target.Contains('.') ? target[(target.IndexOf('.') + 1)..] : null;
-            string field = flag == null ? target : target[..target.IndexOf('.')];
-            int index = -1;
-            if (field.Contains('_')) { index = int.Parse(field[(field.IndexOf('_') + 1)..]); field = field[..field.IndexOf('_')]; }
-            else if (char.IsDigit(field[^1]) && field.StartsWith("standchr")) { index = field[^1] - '0'; field = field[..^1]; }
-            return new Check(field, index, flag, state);
-        }
-
-        private object Target(GamePlayScene game)
-        {
-            var value = typeof(Coachline.Level.GamePlay).GetField(Field)!.GetValue(game.Director)!;
-            return Index >= 0 ? ((GameObject[])value)[Index] : value;
-        }
-
-        public void SetOpposite(GamePlayScene game)
-        {
-            switch (Target(game))
-            {
-                case AudioSource source: source.Stop(); break;
-                case GameObject o when Flag != null: o.GetComponent<Animator>()!.SetBool(Flag, State != "true"); break;
-                case GameObject o: o.SetActive(State != "on"); break;
-            }
-        }
-
-        public void Verify(GamePlayScene game)
-        {
-            string name = Index >= 0 ? $"{Field}[{Index}]" : Field;
-            switch (Target(game))
-            {
-                case AudioSource source: Assert.True(source.IsPlaying, $"{name} should play"); break;
-                case GameObject o when Flag != null:
-                    Assert.True(o.GetComponent<Animator>()!.GetBool(Flag) == (State == "true"), $"{name} flag {Flag} should be {State}");
-                    break;
-                case GameObject o: Assert.True(o.ActiveSelf == (State == "on"), $"{name} should be {State}"); break;
-            }
-        }
     }
 }
