@@ -1,0 +1,34 @@
+using Coachline.Platform;
+using Coachline.Platform.Content;
+using Coachline.Progress;
+using Coachline.Tests.Support;
+
+namespace Coachline.Tests.Content;
+
+/// <summary>The game's own content files under content/.</summary>
+public sealed class GameContentTests
+{
+    public static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = System.IO.Path.Combine(dir.FullName, "content", "scenes");
+            if (Directory.Exists(candidate)) return System.IO.Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("no content folder above the test binaries");
+    }
+
+    [Fact]
+    public void LoadingSceneFillsItsBarOverTheSplash()
+    {
+        var world = new TestWorld(new ContentSceneSource(ContentRoot()));
+        world.Engine.StartScene(SceneNames.Loading);
+        var loading = world.Scene.FindComponent<Loading>()!;
+        Assert.NotNull(loading.bar);
+        Assert.Equal("Canvas/Progress/Fill", loading.bar!.GameObject.Path);
+        Assert.Equal("Coachline", world.Scene.Find("Canvas/Title")!.GetComponent<Text>()!.Value);
+
+        world.Seconds(Loading.SplashSeconds / 2);
+        Assert.InRange(loading.bar.FillAmount, 0.45f, 0.55f);
+    }
+}
