@@ -205,6 +205,7 @@ public class GarageTests
             else garage.Root.SetActive(false);
 
             Assert.Equal(driven, VehicleSelection._index);
+            if (!byUnload) Assert.Equal(new[] { driven }, Enumerable.Range(0, 3).Where(i => garage.Component.Vehicle[i].ActiveSelf));
         }
     }
 
