@@ -19,7 +19,7 @@ public sealed class ContentLoadTimeTests(ITestOutputHelper output) : IDisposable
             .Write("prefabs/stop.prefab.json", """
                 { "name": "Stop", "tag": "busstop",
                   "components": [ { "type": "BoxCollider", "Size": [6, 3, 14], "IsTrigger": true },
-                                  { "type": "Holder", "target": "Sign", "targets": ["Sign", "Bench", "Roof", "."], "cam": "Roof", "speed": 1.5, "mood": "Busy" } ],
+                                  { "type": "TestProbe", "target": "Sign", "targets": ["Sign", "Bench", "Roof", "."], "cam": "Roof", "speed": 1.5, "mood": "Busy" } ],
                   "children": [
                     { "name": "Sign", "position": [0, 2, 0], "components": [ { "type": "MeshRenderer", "Shape": "Box", "Size": [0.2, 2, 0.2], "Material": "kerb", "Static": true } ] },
                     { "name": "Bench", "position": [1, 0, 0], "components": [ { "type": "MeshRenderer", "Size": [2, 0.5, 0.6], "Material": "kerb", "Static": true } ] },

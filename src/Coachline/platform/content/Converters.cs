@@ -72,7 +72,7 @@ internal static class Converters
 
     private static bool NeedsBinding(Type type, HashSet<Type> visiting)
     {
-        if (type == typeof(GameObject) || type.IsSubclassOf(typeof(Component)) || type == typeof(Action)) return true;
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type == typeof(Action)) return true;
         if (!visiting.Add(type)) return false;
         if (type.IsArray) return NeedsBinding(type.GetElementType()!, visiting);
         if (type.IsGenericType) return type.GetGenericArguments().Any(a => NeedsBinding(a, visiting));
@@ -94,7 +94,8 @@ internal static class Converters
         if (type == typeof(Color)) return static (j, _) => JsonValues.TryColor(j, out var c) ? c : throw new ValueError("expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
         if (type == typeof(Material)) return Nullable(ToMaterial);
         if (type == typeof(GameObject)) return Nullable(ToObject);
-        if (type.IsSubclassOf(typeof(Component))) return Nullable((j, c) => ToComponent(type, j, c));
+        if (type == typeof(Transform)) return Nullable(static (j, c) => ((GameObject)ToObject(j, c)).Transform);
+        if (typeof(Component).IsAssignableFrom(type)) return Nullable((j, c) => ToComponent(type, j, c));
         if (type == typeof(AnimationCurve)) return Nullable(ToCurve);
         if (type == typeof(Action)) return Nullable(ActionBinder.Bind);
         if (type.IsEnum) return EnumConverter(type);
@@ -110,7 +111,7 @@ internal static class Converters
     /// <summary>A plain class or struct that content writes as an object of its fields.</summary>
     private static bool IsRecord(Type type) =>
         !type.IsPrimitive && !type.IsEnum && !type.IsAbstract && !type.IsInterface && !type.IsArray && !type.IsGenericType
-        && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(string) && !type.IsSubclassOf(typeof(Component))
+        && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(string) && !typeof(Component).IsAssignableFrom(type)
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null)
         && (type.Assembly == typeof(Component).Assembly || type.Assembly.GetName().Name!.StartsWith("Coachline", StringComparison.Ordinal));
 

@@ -52,6 +52,8 @@ internal sealed class SceneLoader
         var files = new List<ContentFile>();
         CollectParts(file, files);
         foreach (var part in files) LoadMaterials(part);
+        foreach (var part in files.Skip(1))
+            if (part.Render != null) problems.Report(part.Display, null, "render", "render settings belong in the scene file");
         ApplyRender(file);
         BuildFile(file, null);
         RunGenerators();
