@@ -129,7 +129,13 @@ public sealed class Engine
         physicsAccumulator = 0f;
         var scene = new Scene(source.BuildList[index], index, this);
         ActiveScene = scene;
-        source.Build(scene);
+        try { source.Build(scene); }
+        catch
+        {
+            // A scene that could not be built is never started, nor left behind as the active one.
+            ActiveScene = null;
+            throw;
+        }
         scene.Begin();
         SceneStarted?.Invoke(scene);
     }
