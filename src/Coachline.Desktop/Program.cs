@@ -32,7 +32,15 @@ public static class Program
         {
             Store = new ProgressStore(System.IO.Path.Combine(dataDir, "progress.txt")),
         };
+        if (options.Autopilot) engine.SceneStarted += AddAutopilot;
         return options.Headless ? RunHeadless(engine, options) : new WindowHost(engine, options, dataDir).Run();
+    }
+
+    /// <summary>The autopilot drives whichever bus is live in a driving scene.</summary>
+    private static void AddAutopilot(Scene scene)
+    {
+        if (scene.Name is SceneNames.GamePlay or ContentSceneSource.TestDrive)
+            scene.CreateObject("Autopilot").AddComponent<Autopilot>();
     }
 
     /// <summary>The scene to open: the test yard, a level straight away, or the boot sequence.</summary>
