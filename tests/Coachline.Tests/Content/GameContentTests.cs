@@ -1,0 +1,44 @@
+using Coachline.Platform;
+using Coachline.Platform.Content;
+using Coachline.Progress;
+using Coachline.Tests.Support;
+
+namespace Coachline.Tests.Content;
+
+/// <summary>The game's own content files under content/.</summary>
+public sealed class GameContentTests
+{
+    public static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = System.IO.Path.Combine(dir.FullName, "content", "scenes");
+            if (Directory.Exists(candidate)) return System.IO.Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("no content folder above the test binaries");
+    }
+
+    /// <summary>Scenes still to be written are left to the validator's own report; what exists must be sound.</summary>
+    [Fact]
+    public void EverySceneFileOfTheGameLoadsWithoutProblems()
+    {
+        var problems = ContentValidator.ValidateAll(ContentRoot())
+            .Where(p => !p.IsWarning && !p.Message.EndsWith("has no file", StringComparison.Ordinal));
+
+        Assert.Empty(problems.Select(p => p.ToString()));
+    }
+
+    [Fact]
+    public void LoadingSceneFillsItsBarOverTheSplash()
+    {
+        var world = new TestWorld(new ContentSceneSource(ContentRoot()));
+        world.Engine.StartScene(SceneNames.Loading);
+        var loading = world.Scene.FindComponent<Loading>()!;
+        Assert.NotNull(loading.bar);
+        Assert.Equal("Canvas/Progress/Fill", loading.bar!.GameObject.Path);
+        Assert.Equal("Coachline", world.Scene.Find("Canvas/Title")!.GetComponent<Text>()!.Value);
+
+        world.Seconds(Loading.SplashSeconds / 2);
+        Assert.InRange(loading.bar.FillAmount, 0.45f, 0.55f);
+    }
+}
