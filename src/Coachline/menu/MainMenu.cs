@@ -81,8 +81,15 @@ public sealed class MainMenu : Component, IValidatedComponent
             if (label != null) label.Value = shown;
     }
 
-    internal static bool IsWebAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>An absolute http or https address with a host, and nothing in it a shell or an opener could split on.</summary>
+    internal static bool IsWebAddress(string address)
+    {
+        foreach (char c in address)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
+        return Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0;
+    }
 
     private void UnlockCompletedLevels()
     {
