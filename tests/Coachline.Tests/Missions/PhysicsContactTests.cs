@@ -36,4 +36,22 @@ public class PhysicsContactTests
         Assert.Equal(1, game.Player.collisionCount);
         Assert.Equal("1 / 5 ", game.Label("collisionText").Value);
     }
+
+    [Fact]
+    public void A_bus_whose_seat_trigger_also_meets_the_box_and_the_coin_fires_each_once()
+    {
+        var game = GamePlayScene.Start(5);
+        game.Seconds(12);
+        var seat = game.Scene.CreateObject("SeatTrigger", game.Bus);
+        seat.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 1f), Center = new Vector3(0f, 0f, 4f), IsTrigger = true });
+        Place(game, "Coin", 10f, trigger: true);
+        Place(game, "CubeL6E", 20f, trigger: true);
+        game.Bus.GetComponent<Rigidbody>()!.Velocity = game.Bus.Transform.Forward * 12f;
+
+        game.Seconds(12f);
+
+        Assert.Equal("100", game.Label("checkpoint_score").Value);
+        Assert.True(game.Director.levelcomplete.ActiveSelf);
+        Assert.Equal(400, game.Engine.Store.GetInt(Coachline.Progress.StoredKeys.Score));
+    }
 }
