@@ -54,4 +54,24 @@ public class PhysicsContactTests
         Assert.True(game.Director.levelcomplete.ActiveSelf);
         Assert.Equal(400, game.Engine.Store.GetInt(Coachline.Progress.StoredKeys.Score));
     }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_fifth_hazard_takes_the_controls_away_and_the_bus_brakes_to_rest(int contacts, bool atRest)
+    {
+        var game = GamePlayScene.Start(5);
+        game.Scene.CreateObject("Controls", game.Director.uibuttons).AddComponent<VehicleControls>();
+        var bus = game.Bus.AddComponent<BusController>();
+        game.Seconds(12);
+        game.Bus.GetComponent<Rigidbody>()!.Velocity = game.Bus.Transform.Forward * 12f;
+        game.Frames(2);
+        Assert.True(bus.CanDrive);
+
+        for (int i = 0; i < contacts; i++) { game.Hit("Vibrate"); game.Frames(1); }
+        game.Seconds(4);
+
+        Assert.Equal(!atRest, bus.CanDrive);
+        Assert.Equal(atRest, bus.SpeedKmh < 0.5f);
+    }
 }
