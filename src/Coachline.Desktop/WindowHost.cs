@@ -191,6 +191,8 @@ internal sealed class WindowHost
         drawLayout.Build(scene, w, h);
         Rlgl.DisableBackfaceCulling();
         painter.Draw(drawLayout);
+        var controls = scene.FindComponent<VehicleControls>();
+        if (controls != null && controls.IsLive) painter.DrawVehicleControls(controls, drawLayout.Scale);
     }
 
     private void DrawFailure(int w, int h)
