@@ -44,7 +44,7 @@ public class MissionSequenceTests
         Assert.True(game.Director.uibuttons.ActiveSelf);
         Assert.False(game.Director.FastForward.ActiveSelf);
         foreach (var check in checks) check.Verify(game);
-        if (marker != "") Assert.Equal(Marker(game, marker).Transform.Position, game.Bus.Transform.Position);
+        if (marker != "") game.AssertBusOn(Marker(game, marker));
         Assert.Equal(0, game.Engine.Sequences.RunningCount);
         for (int other = 0; other < 3; other++)
         {
