@@ -120,7 +120,7 @@ internal sealed class WindowHost
             ApplyFrameRate();
             input.Read(engine.Input);
             HandleWindowKeys();
-            if (failure == null) Guard(() => Step(dt));
+            if (failure == null) GuardedStep(dt);
             Draw();
             engine.Input.EndFrame();
             CountFrame(dt);
@@ -128,22 +128,28 @@ internal sealed class WindowHost
         }
     }
 
-    private void Step(float dt)
+    private void GuardedStep(float dt)
     {
-        if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
-        engine.Tick(dt);
-        audio?.Update();
+        try
+        {
+            if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
+            engine.Tick(dt);
+            audio?.Update();
+        }
+        catch (Exception e) { Fail(e); }
     }
 
     /// <summary>Runs game code; a fault is logged with its stack and shown, and the window stays.</summary>
     private void Guard(Action action)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            Log.Error("the game stopped: " + e);
-            failure = "Something went wrong and the game had to stop.\nYour progress is saved. Details are in the log:\n" + Log.FilePath;
-        }
+        catch (Exception e) { Fail(e); }
+    }
+
+    private void Fail(Exception e)
+    {
+        Log.Error("the game stopped: " + e);
+        failure = "Something went wrong and the game had to stop.\nYour progress is saved. Details are in the log:\n" + Log.FilePath;
     }
 
     private void ApplyFrameRate()
@@ -175,7 +181,11 @@ internal sealed class WindowHost
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var scene = engine.ActiveScene;
-        if (failure == null && scene != null) Guard(() => DrawScene(scene, w, h));
+        if (failure == null && scene != null)
+        {
+            try { DrawScene(scene, w, h); }
+            catch (Exception e) { Fail(e); }
+        }
         else Raylib.ClearBackground(new RColor(24, 30, 40, 255));
         Rlgl.DisableBackfaceCulling();
         if (failure != null) DrawFailure(w, h);

@@ -110,4 +110,15 @@ public class AnimatorTests
         world.Seconds(1.5f);
         Assert.Equal(1.5f, body.LocalScale.Y, 1);
     }
+
+    [Fact]
+    public void APlayingClipAllocatesNothingPerFrame()
+    {
+        var (world, doors, _) = Door();
+        doors.SetBool("Open", true);
+        world.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Seconds(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -13,6 +13,7 @@ public sealed class Animator : Component
     private readonly List<Binding> playing = new();
     private AnimationClip? clip;
     private float clipTime;
+    private float clipLength;
     private string? pendingClip;
     private PathFollower? follower;
     private readonly Limb[] limbs = new Limb[4];
@@ -52,6 +53,7 @@ public sealed class Animator : Component
         if (next == null) return;
         clip = next;
         clipTime = 0f;
+        clipLength = next.Length;
         playing.Clear();
         foreach (var track in next.Tracks)
         {
@@ -102,7 +104,7 @@ public sealed class Animator : Component
         if (clip != null)
         {
             clipTime += dt;
-            float length = clip.Length;
+            float length = clipLength;
             if (clip.Loop && length > 0f && clipTime >= length) clipTime %= length;
             Apply();
             if (!clip.Loop && clipTime >= length) { clip = null; playing.Clear(); }
