@@ -60,7 +60,7 @@ public sealed class MainMenu : Component, IValidatedComponent
     /// <summary>Opens a web address from a link button; anything but an absolute http or https address is refused.</summary>
     public void LINKS(string S)
     {
-        if (!IsWebAddress(S))
+        if (!LinkPolicy.IsWebAddress(S))
         {
             Log.Warn($"Refused to open \"{S}\": only http and https addresses are opened.");
             return;
@@ -79,16 +79,6 @@ public sealed class MainMenu : Component, IValidatedComponent
         string shown = gameScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var label in scoreTexts)
             if (label != null) label.Value = shown;
-    }
-
-    /// <summary>An absolute http or https address with a host, and nothing in it a shell or an opener could split on.</summary>
-    internal static bool IsWebAddress(string address)
-    {
-        foreach (char c in address)
-            if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
-        return Uri.TryCreate(address, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            && uri.Host.Length > 0;
     }
 
     private void UnlockCompletedLevels()
