@@ -70,16 +70,22 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void SwitchingOffClearsFlagsAndSwitchingOnRestoresTheFilePose()
+    public void FlagsSurviveSwitchingOff_AndSwitchingOnReplaysTheRaisedFlagFromTheFilePose()
     {
         var (world, doors, leaf) = Door();
+        doors.GameObject.SetActive(false);
         doors.SetBool("Open", true);
         world.Seconds(2f);
-        doors.GameObject.SetActive(false);
-        Assert.False(doors.GetBool("Open"));
-        doors.GameObject.SetActive(true);
         Assert.Equal(Vector3.Zero, leaf.LocalPosition);
-        doors.SetBool("Open", true);
+
+        doors.GameObject.SetActive(true);
+        world.Seconds(2f);
+        Assert.Equal(OpenPosition, leaf.LocalPosition);
+
+        doors.GameObject.SetActive(false);
+        Assert.True(doors.GetBool("Open"));
+        doors.GameObject.SetActive(true);
+        Assert.Equal(0f, leaf.LocalPosition.X, 1);
         world.Seconds(2f);
         Assert.Equal(OpenPosition, leaf.LocalPosition);
     }

@@ -14,7 +14,8 @@ public sealed class Animator : Component
     private AnimationClip? clip;
     private float clipTime;
     private float clipLength;
-    private string? pendingClip;
+    /// <summary>The flag that last turned true: its clip plays again when the object is switched back on.</summary>
+    private string? lastRaised;
     private PathFollower? follower;
     private readonly Limb[] limbs = new Limb[4];
     private int limbCount;
@@ -35,8 +36,8 @@ public sealed class Animator : Component
         flags[name] = value;
         if (value && !was)
         {
+            lastRaised = name;
             if (IsLive) Play(name);
-            else pendingClip = name;
         }
         return this;
     }
@@ -84,14 +85,12 @@ public sealed class Animator : Component
             t.LocalRotation = pose.Rotation;
             t.LocalScale = pose.Scale;
         }
-        string? first = pendingClip ?? (DefaultClip.Length > 0 ? DefaultClip : null);
-        pendingClip = null;
-        if (first != null) Play(first);
+        if (lastRaised != null && GetBool(lastRaised)) Play(lastRaised);
+        else if (DefaultClip.Length > 0) Play(DefaultClip);
     }
 
     protected override void OnDisable()
     {
-        flags.Clear();
         clip = null;
         playing.Clear();
         if (wasWalking) ResetLimbs();
