@@ -249,6 +249,7 @@ internal sealed class WindowHost
     private static void SaveScreenshot(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        Rlgl.DrawRenderBatchActive(); // the interface is still queued until the frame ends
         var image = Raylib.LoadImageFromScreen();
         bool saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
