@@ -27,6 +27,8 @@ public sealed class Rigidbody : Component
     internal int writtenVersion = -1;
     internal Vector2 previousPlanePosition;
     internal float previousPlaneAngle;
+    internal Vector2 placedPosition = new(float.NaN);
+    internal float placedAngle = float.NaN;
     internal int slot = -1;
     private Vector3 velocity;
     private float angularVelocity;
