@@ -32,7 +32,7 @@ public sealed class BusController : Component
 
     /// <summary>Force at the wheels in first gear at full throttle, newtons.</summary>
     public float EngineForce = 27000f;
-    public float BrakeForce = 75000f;
+    public float BrakeForce = 60000f;
     /// <summary>km/h.</summary>
     public float TopSpeed = 80f;
     /// <summary>km/h.</summary>
@@ -50,6 +50,8 @@ public sealed class BusController : Component
     /// <summary>Largest sideways acceleration the tyres hold, in g.</summary>
     public float TyreGrip = 0.6f;
     public float RollingResistance = 0.012f;
+    /// <summary>Slowing from the engine when coasting in gear, m/s².</summary>
+    public float EngineBraking = 0.3f;
     /// <summary>Air drag area times drag coefficient, square metres.</summary>
     public float DragArea = 5f;
     /// <summary>Degrees of body lean per m/s² of sideways acceleration.</summary>
@@ -209,7 +211,7 @@ public sealed class BusController : Component
 
         float resistance = RollingResistance * mass * Gravity + 0.6f * DragArea * vf * vf;
         float force = drive * DriveForce(vf) * MathF.Sign(Gear);
-        float slowing = (resistance + brake * BrakeForce) / mass * dt;
+        float slowing = ((resistance + brake * BrakeForce) / mass + (drive == 0f ? EngineBraking : 0f)) * dt;
         float v = vf + force / mass * dt;
         // brakes and resistance stop the bus; they never push it the other way
         v = MathF.Abs(v) <= slowing ? 0f : v - MathF.Sign(v) * slowing;
