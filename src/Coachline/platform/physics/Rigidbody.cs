@@ -55,6 +55,20 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// The body's heading in the physics, flat and of unit length. Between steps the transform of a
+    /// dynamic body shows a pose drawn between the last two steps; this is the step's own.
+    /// </summary>
+    public Vector3 PhysicsForward
+    {
+        get
+        {
+            if (body == null) return Vector3.Normalize(Transform.Forward with { Y = 0f });
+            float angle = body.Rotation;
+            return new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle));
+        }
+    }
+
     /// <summary>True while the body takes part in the physics.</summary>
     public bool InWorld => body != null;
 

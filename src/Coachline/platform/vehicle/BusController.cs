@@ -135,8 +135,7 @@ public sealed class BusController : Component
         var input = CanDrive ? (commanded ? command : ReadPlayer()) : DriveInput.FullBrake;
         Applied = input;
 
-        var forward = Transform.Forward with { Y = 0f };
-        forward = Vector3.Normalize(forward);
+        var forward = body.PhysicsForward;
         var left = new Vector3(forward.Z, 0f, -forward.X);
         var velocity = body.Velocity;
         float vf = Vector3.Dot(velocity, forward);
