@@ -172,7 +172,7 @@ public sealed class BusController : Component
     {
         var keys = Engine.Input;
         float forwardPedal = Math.Max(Key(keys, "Up", "W"), keys.PadConnected ? keys.PadThrottle : 0f);
-        float backPedal = Math.Max(Math.Max(Key(keys, "Down", "S"), Key(keys, "R", "R")), keys.PadConnected ? keys.PadBrake : 0f);
+        float backPedal = Math.Max(Math.Max(Key(keys, "Down", "S"), keys.IsDown("R") ? 1f : 0f), keys.PadConnected ? keys.PadBrake : 0f);
         float steer = Key(keys, "Right", "D") - Key(keys, "Left", "A") + (keys.PadConnected ? keys.PadSteer : 0f);
         if (controls != null)
         {
@@ -246,9 +246,12 @@ public sealed class BusController : Component
         EngineLoad = Math.Clamp((speed - low) / MathF.Max(high - low, 0.1f), 0f, 1f);
     }
 
-    private static float Torque(float load) => 0.8f + 0.4f * load * (1f - load) * 2f;
+    private static float Torque(float load) => 0.8f + 0.8f * load * (1f - load);
 
-    /// <summary>The tyres cancel sliding up to their grip.</summary>
+    /// <summary>
+    /// The tyres keep the bus on its line: the turn itself never asks more than their grip, so they
+    /// take out sideways drift at a few times that rate; only a hard knock makes the bus slide a moment.
+    /// </summary>
     private float Grip(float vl, float dt)
     {
         float hold = TyreGrip * Gravity * dt * 4f;
