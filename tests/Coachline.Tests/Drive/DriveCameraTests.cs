@@ -83,4 +83,16 @@ public class DriveCameraTests
         var local = InBusFrame(other, eye);
         Assert.True(local.Z < -8f && MathF.Abs(local.X) < 0.5f, $"eye at {local}");
     }
+
+    [Fact]
+    public void The_view_stays_level_whichever_way_the_bus_faces()
+    {
+        var (world, bus, _, _, eye) = Rig();
+        bus.Transform.Rotation = Angles.Yaw(90f);
+        world.Frames(3);
+        Assert.Equal(0f, eye.Right.Y, 3); // no roll
+        Assert.True(eye.Forward.Y < -0.1f, "looking down at the bus");
+        var along = Vector3.Transform(Vector3.UnitZ, eye.WorldMatrix) - eye.Position;
+        Assert.True(Vector3.Distance(Vector3.Normalize(along), eye.Forward) < 1e-3f, "the rotation agrees with the world matrix");
+    }
 }

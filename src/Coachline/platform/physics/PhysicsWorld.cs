@@ -358,6 +358,10 @@ public sealed class PhysicsWorld
     private static void Place(Rigidbody rb, Vector2 position, float angle)
     {
         var transform = rb.Transform;
+        // a body at rest leaves its transform alone, so drawing can tell nothing moved
+        if (transform.Version == rb.writtenVersion && position == rb.placedPosition && angle == rb.placedAngle) return;
+        rb.placedPosition = position;
+        rb.placedAngle = angle;
         float height = transform.Position.Y;
         transform.Position = new Vector3(position.X, height, position.Y);
         transform.Rotation = Plane.RotationOf(angle);

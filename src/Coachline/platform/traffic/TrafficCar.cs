@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Coachline.Platform;
 
+/// <summary>A closed loop of lane points in world space that several traffic cars can share.</summary>
+public sealed class TrafficLane : Component
+{
+    public Vector3[] Points = Array.Empty<Vector3>();
+}
+
 /// <summary>
 /// A car of the city traffic: drives a closed loop of lane points (world space) at a set speed, turning
 /// like a car towards a point ahead on its lane, and slows and stops for whatever moves close ahead of
@@ -10,8 +16,8 @@ namespace Coachline.Platform;
 /// </summary>
 public sealed class TrafficCar : Component
 {
-    /// <summary>The lane as a route line (only its positions are used); empty means <see cref="Points"/>.</summary>
-    public RouteLine? Lane;
+    /// <summary>The shared lane; empty means the car's own <see cref="Points"/>.</summary>
+    public TrafficLane? Lane;
     public Vector3[] Points = Array.Empty<Vector3>();
     /// <summary>km/h.</summary>
     public float Speed = 30f;
@@ -104,7 +110,7 @@ public sealed class TrafficCar : Component
 
     private int PointCount => Lane != null ? Lane.Points.Length : Points.Length;
 
-    private Vector3 PointAt(int i) => Lane != null ? Lane.Points[i].Position : Points[i];
+    private Vector3 PointAt(int i) => Lane != null ? Lane.Points[i] : Points[i];
 
     /// <summary>The point after the nearest one, so a car placed on its lane drives on along it.</summary>
     private int NearestAhead(Vector3 position)

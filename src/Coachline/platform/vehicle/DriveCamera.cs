@@ -16,13 +16,15 @@ public sealed class DriveCamera : Component
     private const float ShakeSeconds = 0.45f;
 
     public DriveView View = DriveView.Chase;
-    public float ChaseDistance = 12f;
-    public float ChaseHeight = 2.2f;
+    /// <summary>Metres from the back of the bus to the chase view.</summary>
+    public float ChaseDistance = 8f;
+    /// <summary>Height of the point the view turns about and aims at, above the bus's root.</summary>
+    public float ChaseHeight = 2.5f;
     /// <summary>Degrees the chase view looks down.</summary>
-    public float ChasePitch = 12f;
-    public float HighDistance = 22f;
+    public float ChasePitch = 9f;
+    public float HighDistance = 14f;
     public float HighHeight = 2.5f;
-    public float HighPitch = 28f;
+    public float HighPitch = 24f;
     /// <summary>Eye height of the cab view and its distance behind the front of the bus.</summary>
     public float CabHeight = 2.4f;
     public float CabSetBack = 1.6f;
@@ -105,6 +107,7 @@ public sealed class DriveCamera : Component
         var size = bus.GameObject.GetComponent<BoxCollider>()?.Size ?? new Vector3(2.5f, 3f, 12f);
         // the eye stays outside the bus's corners whatever the lag
         float clearance = MathF.Sqrt(size.X * size.X + size.Z * size.Z) * 0.5f + 1.5f;
+        float behind = AimAhead + size.Z * 0.5f;
         switch (View)
         {
             case DriveView.Cab:
@@ -113,10 +116,10 @@ public sealed class DriveCamera : Component
                 eye!.LocalPosition = Vector3.Zero;
                 break;
             case DriveView.HighChase:
-                Orbit(HighHeight, HighPitch, MathF.Max(HighDistance, clearance + AimAhead));
+                Orbit(HighHeight, HighPitch, MathF.Max(behind + HighDistance, clearance + AimAhead));
                 break;
             default:
-                Orbit(ChaseHeight, ChasePitch, MathF.Max(ChaseDistance, clearance + AimAhead));
+                Orbit(ChaseHeight, ChasePitch, MathF.Max(behind + ChaseDistance, clearance + AimAhead));
                 break;
         }
         eye!.LocalRotation = Quaternion.Identity;
