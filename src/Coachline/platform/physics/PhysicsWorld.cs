@@ -428,7 +428,10 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        for (int i = 0; i < eventCount; i++)
+        // taken off the list first, so a callback that throws cannot have them delivered twice
+        int count = eventCount;
+        eventCount = 0;
+        for (int i = 0; i < count; i++)
         {
             var e = events[i];
             events[i] = default;
@@ -438,7 +441,6 @@ public sealed class PhysicsWorld
             Deliver(e.Kind, e.A, e.B);
             Deliver(e.Kind, e.B, e.A);
         }
-        eventCount = 0;
     }
 
     private static bool Present(BoxCollider c, int joinId) => c.InWorld && c.joinId == joinId;
