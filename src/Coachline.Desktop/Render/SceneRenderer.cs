@@ -19,26 +19,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader shader = new();
     private readonly Textures textures = new();
-    private readonly Dictionary<(MeshShape, Vector3, float), Mesh> shapeMeshes = new();
     private readonly List<MeshRenderer> movers = new();
     private readonly List<MeshRenderer> staticRenderers = new();
     private readonly List<MeshRenderer> swapped = new();
     private readonly List<Light> lights = new();
-    private readonly List<(GameObject Object, float Radius, float Bottom)> shadowCasters = new();
+    private readonly List<(GameObject Object, Vector2 Extent, float Bottom)> shadowCasters = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
     private RMaterial material;
     private Mesh blobMesh;
     private StaticBatches? batches;
+    private readonly MoverBatches moverBatches;
     private Scene? scene;
     private int componentCount = -1;
 
     public SceneRenderer()
     {
+        moverBatches = new MoverBatches(textures);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         var blob = new MeshData();
-        blob.AddShape(MeshShape.Plane, Vector3.One, Matrix4x4.Identity, PColor.White, 1f);
+        blob.AddShape(MeshShape.Plane, Vector3.One, Matrix4x4.Identity, PColor.White, 1f, acrossOnce: true);
         blobMesh = blob.Upload();
     }
 
@@ -78,9 +79,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void AddShadowCaster(GameObject obj)
     {
         var box = obj.GetComponent<BoxCollider>();
-        float radius = box != null ? MathF.Max(box.Size.X, box.Size.Z) * 0.62f : 0.5f;
+        var extent = box != null ? new Vector2(box.Size.X * 1.35f, box.Size.Z * 1.15f) : new Vector2(1.1f, 1.1f);
         float bottom = box != null ? box.Center.Y - box.Size.Y / 2f : 0f;
-        shadowCasters.Add((obj, radius, bottom));
+        shadowCasters.Add((obj, extent, bottom));
     }
 
     public void Draw(Scene current, int qualityLevel, int width, int height)
@@ -150,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * 0.75f : Vector3.Zero;
         var ambient = Rgb(settings.Ambient) * (sun != null ? 0.55f : 0.5f);
-        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f));
+        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f), isNight: sun == null);
         int count = PickPointLights(eye);
         for (int i = 0; i < count; i++)
         {
@@ -184,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in batches!.All)
         {
             if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
-            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive);
+            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
             Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
             Count(b.Mesh);
         }
@@ -192,6 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMovers()
     {
+        moverBatches.Begin();
         foreach (var r in movers)
         {
             if (!r.IsLive || r.Material == null) continue;
@@ -199,53 +201,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(r.Offset, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
-            var (texture, tile) = textures.For(r.Material.Texture);
-            var mesh = ShapeMesh(r.Shape, r.Size, tile);
-            SetSurface(texture, r.Material.Color, r.Material.Emissive);
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(r.Offset) * world));
-            Count(mesh);
+            moverBatches.Add(r, world);
+        }
+        moverBatches.Upload();
+        foreach (var b in moverBatches.All)
+        {
+            if (b.Count == 0) continue;
+            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
+            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+            Count(b.Mesh);
         }
     }
 
     private void DrawShadows()
     {
         Rlgl.DisableDepthMask();
-        SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true);
-        foreach (var (obj, radius, bottom) in shadowCasters)
+        SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true, windows: false);
+        foreach (var (obj, extent, bottom) in shadowCasters)
         {
             if (!obj.ActiveInHierarchy) continue;
             var world = obj.Transform.WorldMatrix;
             var foot = Vector3.Transform(new Vector3(0f, bottom, 0f), world);
-            if (!Visible(foot, radius)) continue;
+            if (!Visible(foot, MathF.Max(extent.X, extent.Y))) continue;
             var yaw = obj.Transform.EulerAngles.Y * MathF.PI / 180f;
-            var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2.4f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.04f, 0f));
+            var m = Matrix4x4.CreateScale(extent.X, 1f, extent.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.04f, 0f));
             Raylib.DrawMesh(blobMesh, material, Matrix4x4.Transpose(m));
             Count(blobMesh);
         }
         Rlgl.EnableDepthMask();
     }
 
-    private void SetSurface(Texture2D texture, PColor color, bool emissive)
+    private void SetSurface(Texture2D texture, PColor color, bool emissive, bool windows)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        shader.SetEmissive(emissive);
+        shader.SetSurface(emissive, windows);
     }
 
     private void Count(Mesh mesh)
     {
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-    }
-
-    private Mesh ShapeMesh(MeshShape shape, Vector3 size, float tile)
-    {
-        if (shapeMeshes.TryGetValue((shape, size, tile), out var mesh)) return mesh;
-        var data = new MeshData();
-        data.AddShape(shape, size, Matrix4x4.Identity, PColor.White, tile);
-        mesh = data.Upload();
-        shapeMeshes[(shape, size, tile)] = mesh;
-        return mesh;
     }
 
     private void BuildFrustum(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
@@ -282,7 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batches?.Dispose();
-        foreach (var m in shapeMeshes.Values) Raylib.UnloadMesh(m);
+        moverBatches.Dispose();
         Raylib.UnloadMesh(blobMesh);
         textures.Dispose();
         shader.Dispose();

@@ -7,7 +7,13 @@ namespace Coachline.Desktop.Render;
 internal sealed class Textures : IDisposable
 {
     private const int Size = 128;
+    /// <summary>Four by four windows of 3 m, so the lit ones at night do not repeat too plainly.</summary>
+    private const int WindowsSize = 256;
+    /// <summary>Alpha that marks a window pane lit at night; the shader makes such texels opaque.</summary>
+    public const byte LitWindowAlpha = 200;
     private readonly Dictionary<string, (Texture2D Texture, float Tile)> made = new();
+    /// <summary>Textures that span a surface's width once, repeating only along it.</summary>
+    private static readonly HashSet<string> AcrossOnce = new() { "road" };
 
     public Texture2D White { get; }
     /// <summary>A soft round shadow for under vehicles and people.</summary>
@@ -16,12 +22,12 @@ internal sealed class Textures : IDisposable
     public Textures()
     {
         White = Make((_, _) => new RColor(255, 255, 255, 255), false);
-        Blob = Make(BlobPixel, false);
+        Blob = Make(BlobPixel, true);
         Add("road", 8f, RoadPixel);
         Add("asphalt", 4f, (x, y) => Grey(Noise(x, y, 170, 30)));
         Add("lines", 8f, LinesPixel);
         Add("crossing", 4f, (x, _) => x % 32 < 18 ? Grey(245) : Grey(Noise(x, 7, 170, 20)));
-        Add("windows", 3f, WindowsPixel);
+        made["windows"] = (Make(WindowsPixel, true, WindowsSize), 12f);
         Add("grass", 3f, (x, y) => { int v = Noise(x, y, 210, 45); return new RColor(v - 10, v, v - 30, 255); });
         Add("bricks", 1.5f, BricksPixel);
         Add("sign", 1f, SignPixel);
@@ -36,18 +42,20 @@ internal sealed class Textures : IDisposable
     public (Texture2D Texture, float Tile) For(string? name) =>
         name != null && made.TryGetValue(name, out var t) ? t : (White, 1f);
 
+    public static bool SpansWidth(string? name) => name != null && AcrossOnce.Contains(name);
+
     private void Add(string name, float tile, Func<int, int, RColor> pixel) => made[name] = (Make(pixel, true), tile);
 
-    private static Texture2D Make(Func<int, int, RColor> pixel, bool repeat)
+    private static Texture2D Make(Func<int, int, RColor> pixel, bool repeat, int size = Size)
     {
-        var image = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 255));
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
+        var image = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 255));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
                 Raylib.ImageDrawPixel(ref image, x, y, pixel(x, y));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return texture;
     }
@@ -78,7 +86,8 @@ internal sealed class Textures : IDisposable
         bool glass = cx is >= 12 and < 52 && cy is >= 14 and < 50;
         if (!glass) return Grey(Noise(x, y, 240, 10));
         bool shine = cx - cy is > 0 and < 10;
-        return shine ? new RColor(200, 220, 240, 255) : new RColor(110, 140, 175, 255);
+        int alpha = Noise(x / 64, y / 64, 50, 100) > 40 ? LitWindowAlpha : 255;
+        return shine ? new RColor(200, 220, 240, alpha) : new RColor(110, 140, 175, alpha);
     }
 
     private static RColor BricksPixel(int x, int y)
@@ -95,9 +104,10 @@ internal sealed class Textures : IDisposable
         return border || bar ? Grey(250) : Grey(200);
     }
 
+    /// <summary>Centred across at u 0.5 and along at v 0, where a floor quad spanning its width once puts its middle.</summary>
     private static RColor BlobPixel(int x, int y)
     {
-        float dx = (x - Size / 2f) / (Size / 2f), dy = (y - Size / 2f) / (Size / 2f);
+        float dx = (x - Size / 2f) / (Size / 2f), dy = ((y + Size / 2) % Size - Size / 2f) / (Size / 2f);
         float d = MathF.Sqrt(dx * dx + dy * dy);
         int a = (int)(Math.Clamp(1f - d, 0f, 1f) * 255f);
         return new RColor(0, 0, 0, Math.Min(255, a * 2));

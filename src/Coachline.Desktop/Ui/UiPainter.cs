@@ -8,13 +8,17 @@ using RColor = Raylib_cs.Color;
 namespace Coachline.Desktop.Ui;
 
 /// <summary>Draws the placed interface elements: panels, images and icons, buttons and text.</summary>
-internal sealed class UiPainter : IDisposable
+internal sealed unsafe class UiPainter : IDisposable
 {
     /// <summary>Glyphs are rasterised once at this size and scaled down, so text is sharp at every size.</summary>
     private const int FontBaseSize = 96;
 
+    /// <summary>Enough for every label on screen at once; a fuller cache is emptied and refilled.</summary>
+    private const int Utf8CacheLimit = 1024;
+
     private readonly Font regular;
     private readonly Font bold;
+    private readonly Dictionary<string, byte[]> utf8 = new();
 
     public UiPainter(string assetsRoot)
     {
@@ -102,13 +106,60 @@ internal sealed class UiPainter : IDisposable
             DrawText(b.Label, MathF.Min(r.Height * 0.5f, 30f * scale), true, b.Interactable ? PColor.White : new PColor(230, 230, 230, 200), TextAlign.Center, r);
     }
 
+    /// <summary>The bus's on-screen pedals and steering buttons or wheel, lit while held.</summary>
+    public void DrawVehicleControls(VehicleControls controls, float scale)
+    {
+        var idle = new PColor(255, 255, 255, 120);
+        var held = new PColor(255, 200, 60, 220);
+        if (controls.Mode == ControlMode.SteeringWheel)
+        {
+            var wheel = controls.WheelArea;
+            float s = wheel.Width;
+            var rotated = new ScreenRect(wheel.X, wheel.Y, s, s);
+            Raylib.DrawCircleV(rotated.Center, s / 2f, new RColor(0, 0, 0, 50));
+            DrawRotatedWheel(rotated, controls.WheelAngle, controls.WheelHeld ? held : idle);
+        }
+        else
+        {
+            Sprites.Draw("arrowleft", controls.LeftButton, controls.LeftHeld ? held : idle);
+            Sprites.Draw("arrow", controls.RightButton, controls.RightHeld ? held : idle);
+        }
+        Sprites.Draw("pedal", controls.BrakePedal, controls.BrakeHeld ? held : idle);
+        Sprites.Draw("pedal", controls.Accelerator, controls.AcceleratorHeld ? held : idle);
+        DrawText("BRAKE", 16f * scale, true, new PColor(20, 20, 20, 200), TextAlign.Center, controls.BrakePedal with { Height = controls.BrakePedal.Height * 0.3f });
+        DrawText("GO", 16f * scale, true, new PColor(20, 20, 20, 200), TextAlign.Center, controls.Accelerator with { Height = controls.Accelerator.Height * 0.3f });
+    }
+
+    private static void DrawRotatedWheel(ScreenRect r, float degrees, PColor color)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(r.Center.X, r.Center.Y, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Sprites.Draw("wheel", new ScreenRect(-r.Width / 2f, -r.Height / 2f, r.Width, r.Height), color);
+        Rlgl.PopMatrix();
+    }
+
     /// <summary>Text in a rectangle: aligned across, centred up and down, lines split at '\n'.</summary>
     private void DrawText(string text, float size, bool isBold, PColor color, TextAlign align, ScreenRect r)
     {
         if (text.Length == 0 || size < 1f) return;
         var font = isBold ? bold : regular;
         float spacing = size / 48f;
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes) DrawEncoded(font, (sbyte*)p, size, spacing, color, align, r);
+    }
+
+    private static void DrawEncoded(Font font, sbyte* text, float size, float spacing, PColor color, TextAlign align, ScreenRect r)
+    {
         var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        if (measured.X > r.Width && r.Width > 0f)
+        {
+            // Too long for its box: shrink to fit rather than spill over the neighbours.
+            float fit = r.Width / measured.X;
+            size *= fit;
+            spacing *= fit;
+            measured *= fit;
+        }
         float x = align switch
         {
             TextAlign.Left => r.X,
@@ -120,6 +171,17 @@ internal sealed class UiPainter : IDisposable
         if (color.A > 0 && size >= 20f)
             Raylib.DrawTextEx(font, text, position + new Vector2(0, MathF.Max(1f, size / 24f)), size, spacing, new RColor(0, 0, 0, color.A / 3));
         Raylib.DrawTextEx(font, text, position, size, spacing, ToRl(color));
+    }
+
+    /// <summary>Text as the zero-terminated UTF-8 raylib reads, encoded once per distinct string.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count >= Utf8CacheLimit) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
     }
 
     /// <summary>Small text for overlays that are not part of the game's interface.</summary>

@@ -60,7 +60,7 @@ public sealed class MainMenu : Component, IValidatedComponent
     /// <summary>Opens a web address from a link button; anything but an absolute http or https address is refused.</summary>
     public void LINKS(string S)
     {
-        if (!IsWebAddress(S))
+        if (!LinkPolicy.IsWebAddress(S))
         {
             Log.Warn($"Refused to open \"{S}\": only http and https addresses are opened.");
             return;
@@ -80,9 +80,6 @@ public sealed class MainMenu : Component, IValidatedComponent
         foreach (var label in scoreTexts)
             if (label != null) label.Value = shown;
     }
-
-    internal static bool IsWebAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private void UnlockCompletedLevels()
     {

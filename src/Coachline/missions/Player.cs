@@ -37,8 +37,11 @@ public sealed partial class Player : Component, IValidatedComponent
     /// <summary>The bus's linear drag: raised to bring it to rest at a box, 0.01 when the player drives again.</summary>
     private float Drag
     {
-        set => (Bus.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"{Bus.Path} has no Rigidbody")).Drag = value;
+        get => Body.Drag;
+        set => Body.Drag = value;
     }
+
+    private Rigidbody Body => Bus.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"{Bus.Path} has no Rigidbody");
 
     private const float DrivingDrag = 0.01f;
 

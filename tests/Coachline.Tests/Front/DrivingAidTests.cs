@@ -124,7 +124,8 @@ public class DrivingAidTests
     [Fact]
     public void No_tracks_means_no_music()
     {
-        var (_, tracks) = Music(0);
+        var (music, tracks) = Music(0);
+        music.PlayRandomMusic();
         Assert.Empty(tracks);
     }
 }

@@ -129,6 +129,9 @@ public class MainMenuTests
     [InlineData("coachline.example/more", false)]
     [InlineData("/usr/bin/xterm", false)]
     [InlineData("", false)]
+    [InlineData("https://coachline.example/a b", false)]
+    [InlineData("https://coachline.example/\n--help", false)]
+    [InlineData("https:///nohost", false)]
     public void Links_open_only_web_addresses(string link, bool opened)
     {
         var menu = new Menu();

@@ -115,6 +115,32 @@ public class ServiceTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_players_machine_gets_local_analytics_its_settings_file_and_ads_only_as_a_preview(bool preview)
+    {
+        string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-services-{Guid.NewGuid():N}");
+        try
+        {
+            var engine = new Engine(new Coachline.Tests.Support.CodeScenes().Add("Menu", _ => { }))
+            {
+                Store = new ProgressStore(System.IO.Path.Combine(folder, "progress.txt")),
+            };
+
+            var settings = GameServices.InstallLocal(engine, folder, preview);
+
+            Assert.Equal(preview, engine.Get<IAdService>() is PreviewAdService);
+            Assert.IsType<LocalAnalytics>(engine.Get<IAnalytics>());
+            Assert.Same(settings, engine.Get<GameSettings>());
+            Assert.Equal(System.IO.Path.Combine(folder, "settings.txt"), settings.FilePath);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_preview_ad_service_keeps_the_banners_on_screen()
     {

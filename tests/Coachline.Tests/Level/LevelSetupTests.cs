@@ -69,8 +69,7 @@ public class LevelSetupTests
         Assert.Equal(rain, g.RainSound.IsPlaying);
 
         var marker = level < 5 ? g.positioningbus[new[] { 0, 3, 5, 8, 12 }[level]] : g.BusPositionsMode2[2 * (level - 5)];
-        Assert.Equal(marker.Transform.Position, game.Bus.Transform.Position);
-        Assert.Equal(marker.Transform.Rotation, game.Bus.Transform.Rotation);
+        game.AssertBusOn(marker);
         Assert.Equal(0, game.Engine.Time.TargetFrameRate);
         Assert.Equal(new[] { "HideAllBanners", "ShowBannerTopRight", "event: USER ENTERED IN GAMEPLAY" }, game.Services.Calls);
     }
