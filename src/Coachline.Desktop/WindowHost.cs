@@ -52,6 +52,7 @@ internal sealed class WindowHost
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
             engine.Device = device;
+            device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
             settings = GameServices.InstallLocal(engine, dataDir, options.PreviewAds);
             ApplySettings(settings);
             settings.Changed += ApplySettings;
