@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             switch (c)
             {
-                case MeshRenderer { Static: true } s: staticRenderers.Add(s); break;
+                case MeshRenderer { Static: true } s: staticRenderers.Add(s); batches!.Include(s); break;
                 case MeshRenderer r: movers.Add(r); break;
                 case Light l: lights.Add(l); break;
                 case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
