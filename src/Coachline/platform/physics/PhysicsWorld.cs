@@ -432,10 +432,10 @@ public sealed class PhysicsWorld
         {
             var e = events[i];
             events[i] = default;
-            // a collider switched off by an earlier callback of this step takes no further part
+            // a collider switched off by an earlier contact of this step takes no further part; both
+            // sides of one contact hear of it, even if the first to hear switches its own box off
             if (!Present(e.A, e.IdA) || !Present(e.B, e.IdB)) continue;
             Deliver(e.Kind, e.A, e.B);
-            if (!Present(e.A, e.IdA) || !Present(e.B, e.IdB)) continue;
             Deliver(e.Kind, e.B, e.A);
         }
         eventCount = 0;
