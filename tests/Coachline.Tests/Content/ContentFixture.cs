@@ -42,7 +42,11 @@ public sealed class ContentFixture : IDisposable
     {
         var world = new TestWorld(Source());
         var error = Assert.Throws<ContentException>(() => world.Engine.StartScene(name));
-        return (error, world.Engine.ActiveScene!);
+        Assert.Null(world.Engine.ActiveScene);
+        var source = Source();
+        var scene = new Scene(name, source.BuildList.ToList().IndexOf(name), world.Engine);
+        Assert.Throws<ContentException>(() => source.Build(scene));
+        return (error, scene);
     }
 
     public void Dispose()

@@ -83,7 +83,7 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
 
     /// <summary>Rotates about the object's own axes by the given angles in degrees.</summary>
-    public void Rotate(Vector3 degrees) => LocalRotation = Angles.FromEuler(degrees) * localRotation;
+    public void Rotate(Vector3 degrees) => LocalRotation = localRotation * Angles.FromEuler(degrees);
 
     /// <summary>Copies a marker's world position, then its world rotation.</summary>
     public void MoveOnto(Transform marker)
