@@ -19,6 +19,9 @@ public sealed partial class Player : Component, IValidatedComponent
     public Text totalScore = null!;
     private int score;
     private int lvl_score = 300;
+
+    /// <summary>The coin score of this attempt, for reports and the autopilot's summary line.</summary>
+    internal int CoinScore => score;
     private bool collisionCheck;
     public int collisionCount;
     public Text collisionText = null!;

@@ -1,0 +1,65 @@
+using Coachline.Hud;
+using Coachline.Level;
+using Coachline.Menu;
+using Coachline.Platform;
+using Coachline.Progress;
+
+namespace Coachline.Missions;
+
+/// <summary>
+/// Plays a level the way a patient player would: the route autopilot drives whenever the controls are
+/// handed over, the cut-scenes are sped up with their own fast-forward button, and the outcome is kept.
+/// </summary>
+public sealed class CareerAutopilot : Component
+{
+    private GamePlay director = null!;
+    private Button? fastForward;
+    private double startedAt;
+
+    public LevelOutcome? Outcome { get; private set; }
+
+    /// <summary>Puts an autopilot into a gameplay scene that has just started; other scenes are left alone.</summary>
+    public static CareerAutopilot? Join(Scene scene)
+    {
+        if (scene.FindComponent<GamePlay>() == null) return null;
+        var crew = scene.CreateObject("Autopilot");
+        crew.AddComponent<Autopilot>();
+        return crew.AddComponent<CareerAutopilot>();
+    }
+
+    protected override void Start()
+    {
+        director = Scene.FindComponent<GamePlay>()!;
+        fastForward = director.FastForward.GetComponentInChildren<Button>();
+        startedAt = Time.Now;
+    }
+
+    protected override void Update()
+    {
+        if (Outcome != null) return;
+        if (director.FastForward.ActiveInHierarchy && Time.TimeScale == 1f) fastForward?.Press();
+        var player = LivePlayer();
+        if (player == null) return;
+        if (director.levelcomplete.ActiveInHierarchy) Finish(player, completed: true);
+        else if (player.levelfailpanel.ActiveInHierarchy) Finish(player, completed: false);
+    }
+
+    private Player? LivePlayer()
+    {
+        foreach (var bus in director.Buses)
+            if (bus.ActiveInHierarchy && bus.GetComponent<Player>() is { } p) return p;
+        return null;
+    }
+
+    private void Finish(Player player, bool completed) =>
+        Outcome = new LevelOutcome(MainMenu.leveling + 1, VehicleSelection._index + 1, completed,
+            player.CoinScore / 100, player.collisionCount, Engine.Store.GetInt(StoredKeys.Score), Time.Now - startedAt);
+}
+
+/// <summary>How one attempt at a level ended.</summary>
+public sealed record LevelOutcome(int Level, int Bus, bool Completed, int Coins, int Collisions, int StoredTotal, double GameSeconds)
+{
+    public override string ToString() =>
+        $"level {Level} bus {Bus}: {(Completed ? "completed" : "failed")}, coins {Coins}, collisions {Collisions}, " +
+        $"stored total {StoredTotal}, game time {GameSeconds:0.0} s";
+}
