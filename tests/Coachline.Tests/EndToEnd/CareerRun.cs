@@ -1,0 +1,31 @@
+using Coachline.Menu;
+using Coachline.Missions;
+using Coachline.Platform;
+using Coachline.Platform.Content;
+using Coachline.Progress;
+using Coachline.Tests.Content;
+
+namespace Coachline.Tests.EndToEnd;
+
+/// <summary>Plays one level of the real content headless with the autopilot, as `--autopilot --headless` does.</summary>
+public static class CareerRun
+{
+    /// <summary>No level takes this long, even with every scene played out.</summary>
+    public const float GameSecondsLimit = 900f;
+
+    private static readonly ContentSceneSource Source = new(GameContentTests.ContentRoot());
+
+    public static (LevelOutcome? Outcome, Engine Engine) Play(int level, int bus, ProgressStore? store = null)
+    {
+        MainMenu.leveling = level - 1;
+        VehicleSelection._index = bus - 1;
+        var engine = new Engine(Source);
+        if (store != null) engine.Store = store;
+        engine.Time.TimeScale = 1f;
+        engine.StartScene(SceneNames.GamePlay);
+        var crew = CareerAutopilot.Join(engine.ActiveScene!)!;
+        int frames = (int)(GameSecondsLimit * 60f);
+        for (int i = 0; i < frames && crew.Outcome == null; i++) engine.Tick(1f / 60f);
+        return (crew.Outcome, engine);
+    }
+}

@@ -1,0 +1,50 @@
+using Coachline.Level;
+using Coachline.Platform;
+using Coachline.Progress;
+
+namespace Coachline.Tests.EndToEnd;
+
+/// <summary>Every level of the career, played to its end by the autopilot on the real content, each bus in turn.</summary>
+public class CareerTests
+{
+    public static TheoryData<int, int> Levels()
+    {
+        var data = new TheoryData<int, int>();
+        for (int level = 1; level <= 15; level++) data.Add(level, (level - 1) % 3 + 1);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_completes_the_level(int level, int bus)
+    {
+        var store = new ProgressStore();
+        store.SetInt(StoredKeys.Score, 1000);
+
+        var (outcome, engine) = CareerRun.Play(level, bus, store);
+
+        Assert.NotNull(outcome);
+        Assert.True(outcome!.Completed, outcome.ToString());
+        Assert.True(outcome.Collisions < 5, outcome.ToString());
+        bool writesUnlock = level != 5 && level != 15;
+        Assert.Equal(writesUnlock ? 1 : 0, store.GetInt(StoredKeys.Level(level - 1)));
+        Assert.Equal(1000 + outcome.Coins * 100 + 300, store.GetInt(StoredKeys.Score));
+        if (level <= 5) AssertPassengersCameAndWent(engine.ActiveScene!.FindComponent<GamePlay>()!, level);
+    }
+
+    /// <summary>Everyone who waited at a stop walked into the bus, and the standing riders left at the end.</summary>
+    private static void AssertPassengersCameAndWent(GamePlay g, int level)
+    {
+        var waiting = level switch
+        {
+            1 => g.pick_characters,
+            3 => g.pickchrL3,
+            4 => g.pickchrL4,
+            5 => g.pickchrL5,
+            _ => Array.Empty<GameObject>(),
+        };
+        Assert.All(waiting, p => Assert.False(p.ActiveSelf, $"{p.Path} is still waiting"));
+        foreach (var set in new[] { g.sitting_characters, g.sitting_charactersB2, g.sitting_charactersB3 })
+            Assert.All(set.Take(11), seat => Assert.False(seat.ActiveSelf, $"{seat.Path} is still seated"));
+    }
+}
