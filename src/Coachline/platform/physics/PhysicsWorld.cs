@@ -191,10 +191,11 @@ public sealed class PhysicsWorld
         }
         if (!c.IsTrigger)
         {
-            var body = c.owner.body!;
-            float bodyAngle = body.Rotation;
-            var offset = Plane.Rotate(c.box.Center - Plane.Flat(body.Position), -bodyAngle);
-            c.fixture = AddBox(body, c, offset, AngleOf(c.box) - bodyAngle);
+            // placed against the body object's transform, the frame the collider's own pose is in
+            var frame = c.owner.Transform.WorldMatrix;
+            float bodyAngle = Plane.AngleOf(frame);
+            var offset = Plane.Rotate(c.box.Center - Plane.PositionOf(frame), -bodyAngle);
+            c.fixture = AddBox(c.owner.body!, c, offset, AngleOf(c.box) - bodyAngle);
             UpdateMass(c.owner);
         }
     }
@@ -428,17 +429,19 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        for (int i = 0; i < eventCount; i++)
+        // taken off the list first, so a callback that throws cannot have them delivered twice
+        int count = eventCount;
+        eventCount = 0;
+        for (int i = 0; i < count; i++)
         {
             var e = events[i];
             events[i] = default;
-            // a collider switched off by an earlier callback of this step takes no further part
+            // a collider switched off by an earlier contact of this step takes no further part; both
+            // sides of one contact hear of it, even if the first to hear switches its own box off
             if (!Present(e.A, e.IdA) || !Present(e.B, e.IdB)) continue;
             Deliver(e.Kind, e.A, e.B);
-            if (!Present(e.A, e.IdA) || !Present(e.B, e.IdB)) continue;
             Deliver(e.Kind, e.B, e.A);
         }
-        eventCount = 0;
     }
 
     private static bool Present(BoxCollider c, int joinId) => c.InWorld && c.joinId == joinId;
