@@ -19,7 +19,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader shader = new();
     private readonly Textures textures = new();
-    private readonly Dictionary<(MeshShape, Vector3, string?), Mesh> shapeMeshes = new();
     private readonly List<MeshRenderer> movers = new();
     private readonly List<MeshRenderer> staticRenderers = new();
     private readonly List<MeshRenderer> swapped = new();
@@ -30,11 +29,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial material;
     private Mesh blobMesh;
     private StaticBatches? batches;
+    private readonly MoverBatches moverBatches;
     private Scene? scene;
     private int componentCount = -1;
 
     public SceneRenderer()
     {
+        moverBatches = new MoverBatches(textures);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         var blob = new MeshData();
@@ -150,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * 0.75f : Vector3.Zero;
         var ambient = Rgb(settings.Ambient) * (sun != null ? 0.55f : 0.5f);
-        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f));
+        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f), isNight: sun == null);
         int count = PickPointLights(eye);
         for (int i = 0; i < count; i++)
         {
@@ -184,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in batches!.All)
         {
             if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
-            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive);
+            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
             Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
             Count(b.Mesh);
         }
@@ -192,6 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMovers()
     {
+        moverBatches.Begin();
         foreach (var r in movers)
         {
             if (!r.IsLive || r.Material == null) continue;
@@ -199,18 +201,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(r.Offset, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
-            var (texture, tile) = textures.For(r.Material.Texture);
-            var mesh = ShapeMesh(r.Shape, r.Size, r.Material.Texture, tile);
-            SetSurface(texture, r.Material.Color, r.Material.Emissive);
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(r.Offset) * world));
-            Count(mesh);
+            moverBatches.Add(r, world);
+        }
+        moverBatches.Upload();
+        foreach (var b in moverBatches.All)
+        {
+            if (b.Count == 0) continue;
+            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
+            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+            Count(b.Mesh);
         }
     }
 
     private void DrawShadows()
     {
         Rlgl.DisableDepthMask();
-        SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true);
+        SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true, windows: false);
         foreach (var (obj, extent, bottom) in shadowCasters)
         {
             if (!obj.ActiveInHierarchy) continue;
@@ -225,27 +231,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetSurface(Texture2D texture, PColor color, bool emissive)
+    private void SetSurface(Texture2D texture, PColor color, bool emissive, bool windows)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        shader.SetEmissive(emissive);
+        shader.SetSurface(emissive, windows);
     }
 
     private void Count(Mesh mesh)
     {
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-    }
-
-    private Mesh ShapeMesh(MeshShape shape, Vector3 size, string? texture, float tile)
-    {
-        if (shapeMeshes.TryGetValue((shape, size, texture), out var mesh)) return mesh;
-        var data = new MeshData();
-        data.AddShape(shape, size, Matrix4x4.Identity, PColor.White, tile, Textures.SpansWidth(texture));
-        mesh = data.Upload();
-        shapeMeshes[(shape, size, texture)] = mesh;
-        return mesh;
     }
 
     private void BuildFrustum(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
@@ -282,7 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batches?.Dispose();
-        foreach (var m in shapeMeshes.Values) Raylib.UnloadMesh(m);
+        moverBatches.Dispose();
         Raylib.UnloadMesh(blobMesh);
         textures.Dispose();
         shader.Dispose();

@@ -70,16 +70,22 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void SwitchingOffClearsFlagsAndSwitchingOnRestoresTheFilePose()
+    public void FlagsSurviveSwitchingOff_AndSwitchingOnReplaysTheRaisedFlagFromTheFilePose()
     {
         var (world, doors, leaf) = Door();
+        doors.GameObject.SetActive(false);
         doors.SetBool("Open", true);
         world.Seconds(2f);
-        doors.GameObject.SetActive(false);
-        Assert.False(doors.GetBool("Open"));
-        doors.GameObject.SetActive(true);
         Assert.Equal(Vector3.Zero, leaf.LocalPosition);
-        doors.SetBool("Open", true);
+
+        doors.GameObject.SetActive(true);
+        world.Seconds(2f);
+        Assert.Equal(OpenPosition, leaf.LocalPosition);
+
+        doors.GameObject.SetActive(false);
+        Assert.True(doors.GetBool("Open"));
+        doors.GameObject.SetActive(true);
+        Assert.Equal(0f, leaf.LocalPosition.X, 1);
         world.Seconds(2f);
         Assert.Equal(OpenPosition, leaf.LocalPosition);
     }
@@ -109,5 +115,16 @@ public class AnimatorTests
         world.Scene.Find("Person")!.SetActive(true);
         world.Seconds(1.5f);
         Assert.Equal(1.5f, body.LocalScale.Y, 1);
+    }
+
+    [Fact]
+    public void APlayingClipAllocatesNothingPerFrame()
+    {
+        var (world, doors, _) = Door();
+        doors.SetBool("Open", true);
+        world.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Seconds(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
