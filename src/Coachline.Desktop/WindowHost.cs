@@ -39,6 +39,10 @@ internal sealed class WindowHost
 
     public int Run()
     {
+        // Settings first: the quality level they choose decides whether the window multisamples.
+        engine.Device = device;
+        settings = GameServices.InstallLocal(engine, dataDir, options.PreviewAds);
+        engine.Quality.Level = settings.EffectiveQuality(engine);
         if (!OpenWindow()) return 1;
         try
         {
@@ -51,8 +55,7 @@ internal sealed class WindowHost
             painter = new UiPainter(GameFolders.Assets);
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
-            engine.Device = device;
-            settings = GameServices.InstallLocal(engine, dataDir, options.PreviewAds);
+            device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
             ApplySettings(settings);
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();

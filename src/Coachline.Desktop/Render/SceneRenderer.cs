@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             switch (c)
             {
-                case MeshRenderer { Static: true } s: staticRenderers.Add(s); break;
+                case MeshRenderer { Static: true } s: staticRenderers.Add(s); batches!.Include(s); break;
                 case MeshRenderer r: movers.Add(r); break;
                 case Light l: lights.Add(l); break;
                 case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
@@ -109,10 +109,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         float aspect = width / (float)Math.Max(height, 1);
-        DrawSky(zenith, horizon, eye, forward, up, cam.FieldOfView, aspect, width, height);
+        DrawSky(zenith, horizon, forward, cam.FieldOfView, width, height);
 
         BuildFrustum(eye, forward, up, cam.FieldOfView, aspect, cam.NearClipPlane, far);
-        SetLighting(current, settings, eye, horizon, MathF.Min(settings.FogEnd, far));
+        SetLighting(settings, eye, horizon, MathF.Min(settings.FogEnd, far));
 
         Rlgl.SetClipPlanes(cam.NearClipPlane, far);
         var rc = new RCamera(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
@@ -133,17 +133,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A vertical gradient from the zenith down to the horizon line where the camera sees it.</summary>
-    private static void DrawSky(PColor zenith, PColor horizon, Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, int width, int height)
+    private static void DrawSky(PColor zenith, PColor horizon, Vector3 forward, float fov, int width, int height)
     {
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float half = fov * MathF.PI / 360f;
         float horizonY = height / 2f + MathF.Tan(pitch) / MathF.Tan(half) * height / 2f;
         int y = (int)Math.Clamp(horizonY, 0f, height);
         Raylib.ClearBackground(ToRl(horizon));
-        if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
+        if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(PColor.Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
     }
 
-    private void SetLighting(Scene current, RenderSettings settings, Vector3 eye, PColor fog, float fogEnd)
+    private void SetLighting(RenderSettings settings, Vector3 eye, PColor fog, float fogEnd)
     {
         Light? sun = null;
         foreach (var l in lights)
@@ -272,7 +272,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(PColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
-    private static PColor Lerp(PColor a, PColor b, float t) => PColor.Lerp(a, b, t);
     internal static RColor ToRl(PColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
