@@ -136,7 +136,18 @@ public sealed class CityBlocks : Component, IContentGenerator
         if (Shops.Length > 0 && !house && random.Next(3) > 0)
             pieces.Block(c.X, c.Y, new Vector3(size.X + 0.3f, 4f, size.Y + 0.3f), Pick(Shops));
         if (house) Gable(c, size, height, 2.5f);
+        else if (floors >= 7 && random.Next(2) == 0) Tier(c, size, height, wall);
         else FlatRoof(c, size, height);
+    }
+
+    /// <summary>A narrower top of two to four storeys set back on a tall building.</summary>
+    private void Tier(Vector2 c, Vector2 size, float height, Material wall)
+    {
+        pieces.Block(c.X, c.Y, new Vector3(size.X + 0.4f, 0.5f, size.Y + 0.4f), Pick(Roofs), baseY: height);
+        var top = size * (0.55f + (float)random.NextDouble() * 0.2f);
+        float rise = (2 + random.Next(3)) * Storey;
+        pieces.Block(c.X, c.Y, new Vector3(top.X, rise, top.Y), wall, baseY: height + 0.5f);
+        FlatRoof(c, top, height + 0.5f + rise);
     }
 
     private void FlatRoof(Vector2 c, Vector2 size, float height)
