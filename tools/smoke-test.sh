@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Boots the real window for a few seconds and checks that it drew something.
+# Boots the real window past the splash into the menu and checks that it drew something.
 # Usage: tools/smoke-test.sh [extra game options]   (needs an X display; .ci/run starts Xvfb)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -9,10 +9,14 @@ trap 'rm -rf "$out"' EXIT
 shot="$out/smoke.png"
 
 dotnet run --project src/Coachline.Desktop -c Release --no-build -- \
-    --windowed --data-dir "$out/data" --frames 180 --screenshot "$shot" "$@"
+    --windowed --data-dir "$out/data" --frames 420 --screenshot "$shot" "$@"
 
 if [[ ! -s "$shot" ]]; then
     echo "smoke test: no screenshot was written" >&2
+    exit 1
+fi
+if ! grep -q 'scene "MainMenu" started' "$out/data/coachline.log"; then
+    echo "smoke test: the window never reached the menu" >&2
     exit 1
 fi
 colours="$(convert "$shot" -format '%k' info:)"

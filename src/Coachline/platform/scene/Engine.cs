@@ -137,6 +137,7 @@ public sealed class Engine
             throw;
         }
         scene.Begin();
+        Log.Info($"scene \"{scene.Name}\" started");
         SceneStarted?.Invoke(scene);
     }
 
