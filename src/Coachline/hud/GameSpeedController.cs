@@ -1,0 +1,28 @@
+using Coachline.Platform;
+
+namespace Coachline.Hud;
+
+/// <summary>The fast-forward control: double speed during cut-scenes, normal speed again once it is hidden.</summary>
+public sealed class GameSpeedController : Component
+{
+    public const float FastForwardScale = 2f;
+
+    private float originalTimeScale = 1f;
+
+    protected override void Start() => originalTimeScale = Time.TimeScale;
+
+    protected override void OnDisable() => ResetTimeScale();
+
+    public void SetFastForwardSpeed() => SetScale(FastForwardScale);
+
+    public void SetNormalSpeed() => SetScale(originalTimeScale);
+
+    public void ResetTimeScale() => SetScale(originalTimeScale);
+
+    /// <summary>The physics step follows the time scale, so the same number of steps run per real second.</summary>
+    private void SetScale(float scale)
+    {
+        Time.TimeScale = scale;
+        Time.FixedDeltaTime = Time.TimeScale * GameTime.DefaultFixedStep;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Coachline.Platform;
+
+namespace Coachline.Hud;
+
+/// <summary>A level's countdown in whole seconds: a minutes:seconds label and a filling bar; at the end a panel.</summary>
+public sealed class Timer : Component
+{
+    public GameObject paneltodisplay = null!;
+    public GameObject controls = null!;
+    public Image uiFill = null!;
+    public Text uiText = null!;
+    public int Duration;
+    public int remainingDuration;
+
+    protected override void Start()
+    {
+        remainingDuration = Duration;
+        StartSequence(UpdateTimer());
+    }
+
+    public void Being(int Second)
+    {
+        remainingDuration = Second;
+        StartSequence(UpdateTimer());
+    }
+
+    public void OnEnd()
+    {
+        paneltodisplay.SetActive(true);
+        controls.SetActive(false);
+        Log.Info("End");
+    }
+
+    internal static string Format(int seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
+
+    private IEnumerator<Wait> UpdateTimer()
+    {
+        while (remainingDuration >= 0)
+        {
+            uiText.Value = Format(remainingDuration);
+            uiFill.FillAmount = Duration == 0 ? 0f : Math.Clamp((float)remainingDuration / Duration, 0f, 1f);
+            remainingDuration--;
+            yield return Wait.ForSeconds(1f);
+            yield return Wait.NextFrame;
+        }
+        OnEnd();
+    }
+}

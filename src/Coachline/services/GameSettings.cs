@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using Coachline.Platform;
+
+namespace Coachline.Services;
+
+/// <summary>
+/// The player's settings: music and effects volume, driving controls, fullscreen and quality level.
+/// Kept in settings.txt beside the progress file ("key = value" lines, written atomically); a damaged
+/// file is set aside and the defaults are used. One instance is provided on the engine; the host
+/// applies volume, fullscreen and quality when <see cref="Changed"/> is raised.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.txt";
+    /// <summary>The quality level follows the installed memory.</summary>
+    public const int AutoQuality = -1;
+    public const int VolumeStep = 10;
+
+    private const string MusicKey = "music";
+    private const string EffectsKey = "effects";
+    private const string ControlsKey = "controls";
+    private const string FullscreenKey = "fullscreen";
+    private const string QualityKey = "quality";
+    private const string AutoWord = "auto";
+
+    private Engine? engine;
+
+    /// <summary>Settings that live in memory only (tests, tools).</summary>
+    public GameSettings() { }
+
+    private GameSettings(string path) => FilePath = path;
+
+    public string? FilePath { get; }
+    /// <summary>0 to 100.</summary>
+    public int MusicPercent { get; private set; } = 80;
+    /// <summary>0 to 100.</summary>
+    public int EffectsPercent { get; private set; } = 100;
+    public float MusicVolume => MusicPercent / 100f;
+    public float EffectsVolume => EffectsPercent / 100f;
+    public ControlMode ControlMode { get; private set; } = ControlMode.TouchButtons;
+    public bool Fullscreen { get; private set; }
+    /// <summary><see cref="AutoQuality"/>, or a level 0 to 3.</summary>
+    public int QualityLevel { get; private set; } = AutoQuality;
+
+    public event Action<GameSettings>? Changed;
+
+    /// <summary>Reads the settings file beside the progress file, or keeps them in memory for a store without a file.</summary>
+    public static GameSettings BesideStore(ProgressStore store)
+    {
+        if (store.FilePath == null) return new GameSettings();
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(store.FilePath))!;
+        return Load(System.IO.Path.Combine(folder, FileName));
+    }
+
+    public static GameSettings Load(string path)
+    {
+        var settings = new GameSettings(path);
+        if (!File.Exists(path)) return settings;
+        try
+        {
+            settings.Read(File.ReadAllText(path, Encoding.UTF8));
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            settings = new GameSettings(path);
+            string aside = AtomicFile.SetAside(path);
+            Log.Warn($"The settings file {path} is damaged ({e.Message}); it was moved to {aside} and the default settings are used.");
+        }
+        return settings;
+    }
+
+    /// <summary>The settings provided on the engine; settings in memory are provided when there are none.</summary>
+    public static GameSettings Of(Engine engine) => engine.Get<GameSettings>() ?? new GameSettings().Install(engine);
+
+    /// <summary>Provides the settings on the engine and applies the chosen controls and quality at every scene start.</summary>
+    public GameSettings Install(Engine target)
+    {
+        engine = target;
+        target.Provide(this);
+        target.SceneStarted += ApplyToScene;
+        return this;
+    }
+
+    public void SetMusicPercent(int percent) => Update(() => MusicPercent = Math.Clamp(percent, 0, 100));
+    public void SetEffectsPercent(int percent) => Update(() => EffectsPercent = Math.Clamp(percent, 0, 100));
+    public void SetControlMode(ControlMode mode) => Update(() => ControlMode = mode);
+    public void SetFullscreen(bool on) => Update(() => Fullscreen = on);
+
+    public void SetQualityLevel(int level)
+    {
+        Update(() => QualityLevel = Math.Clamp(level, AutoQuality, QualitySettings.LevelCount - 1));
+        if (engine != null) engine.Quality.Level = EffectiveQuality(engine);
+    }
+
+    /// <summary>The level in force: the chosen one, or the one the installed memory calls for.</summary>
+    public int EffectiveQuality(Engine on) =>
+        QualityLevel == AutoQuality ? QuaityChange.LevelFor(on.Device.InstalledMemoryMb) : QualityLevel;
+
+    public string Write()
+    {
+        var text = new StringBuilder("# Coachline settings: one key = value per line\n");
+        text.Append(MusicKey).Append(" = ").Append(MusicPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(EffectsKey).Append(" = ").Append(EffectsPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(ControlsKey).Append(" = ").Append(ControlMode).Append('\n');
+        text.Append(FullscreenKey).Append(" = ").Append(Fullscreen ? "true" : "false").Append('\n');
+        text.Append(QualityKey).Append(" = ").Append(QualityLevel == AutoQuality ? AutoWord : QualityLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        return text.ToString();
+    }
+
+    private void Update(Action change)
+    {
+        change();
+        if (FilePath != null) AtomicFile.Write(FilePath, Write());
+        Changed?.Invoke(this);
+    }
+
+    private void ApplyToScene(Scene scene)
+    {
+        if (QualityLevel != AutoQuality) scene.Engine.Quality.Level = QualityLevel;
+        var controls = new List<VehicleControls>();
+        scene.FindComponents(controls);
+        foreach (var c in controls) c.SetControlMode(ControlMode);
+    }
+
+    /// <summary>Unknown keys are skipped, so an older game reads a newer file; a bad value is damage.</summary>
+    private void Read(string text)
+    {
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) throw new FormatException($"line {lineNo}: expected \"key = value\"");
+            string key = line[..eq].Trim();
+            string value = line[(eq + 1)..].Trim();
+            switch (key)
+            {
+                case MusicKey: MusicPercent = Percent(value, lineNo); break;
+                case EffectsKey: EffectsPercent = Percent(value, lineNo); break;
+                case ControlsKey: ControlMode = Enum.TryParse<ControlMode>(value, out var mode) && Enum.IsDefined(mode) ? mode : throw Bad(lineNo, key, value); break;
+                case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
+                case QualityKey: QualityLevel = Quality(value, lineNo); break;
+            }
+        }
+    }
+
+    private static int Percent(string value, int lineNo) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 100 ? p : throw Bad(lineNo, "volume", value);
+
+    private static int Quality(string value, int lineNo)
+    {
+        if (value == AutoWord) return AutoQuality;
+        return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int q) && q < QualitySettings.LevelCount
+            ? q : throw Bad(lineNo, QualityKey, value);
+    }
+
+    private static FormatException Bad(int lineNo, string key, string value) => new($"line {lineNo}: \"{value}\" is not a valid {key}");
+}

@@ -1,0 +1,97 @@
+using System.Text;
+using System.Text.Json;
+using Coachline.Platform;
+
+namespace Coachline.Services;
+
+/// <summary>The banner places of the ad service.</summary>
+public enum BannerSlot { TopLeft, TopRight, RectangleBottomLeft, AdaptiveTop }
+
+/// <summary>
+/// Stands in for an ad network so the screens can be checked with their ads: it records which banners
+/// are up and whether an interstitial was asked for; the desktop draws labelled frames in their places.
+/// </summary>
+public sealed class PreviewAdService : IAdService
+{
+    private readonly HashSet<BannerSlot> visible = new();
+
+    public IReadOnlyCollection<BannerSlot> Visible => visible;
+    public bool IsVisible(BannerSlot slot) => visible.Contains(slot);
+    /// <summary>True from an interstitial request until the desktop closes the placeholder.</summary>
+    public bool InterstitialShowing { get; private set; }
+
+    public void HideAllBanners() => visible.Clear();
+    public void ShowBannerTopLeft() => visible.Add(BannerSlot.TopLeft);
+    public void ShowBannerTopRight() => visible.Add(BannerSlot.TopRight);
+    public void ShowRectangleBottomLeft() => visible.Add(BannerSlot.RectangleBottomLeft);
+    public void ShowAdaptiveBannerTop() => visible.Add(BannerSlot.AdaptiveTop);
+    public void ShowInterstitial() => InterstitialShowing = true;
+    public void CloseInterstitial() => InterstitialShowing = false;
+
+    /// <summary>Where a banner sits on the 1280x720 reference screen, and its label.</summary>
+    public static (ScreenRect Rect, string Label) Placement(BannerSlot slot) => slot switch
+    {
+        BannerSlot.TopLeft => (new ScreenRect(0, 0, 320, 50), "banner 320x50"),
+        BannerSlot.TopRight => (new ScreenRect(UiRect.ReferenceWidth - 320, 0, 320, 50), "banner 320x50"),
+        BannerSlot.RectangleBottomLeft => (new ScreenRect(0, UiRect.ReferenceHeight - 250, 300, 250), "rectangle 300x250"),
+        _ => (new ScreenRect(UiRect.ReferenceWidth / 2 - 364, 0, 728, 60), "adaptive banner"),
+    };
+}
+
+/// <summary>Records every ad call by its operation name, in order; a journal may be shared with <see cref="RecordingAnalytics"/>.</summary>
+public sealed class RecordingAdService : IAdService
+{
+    public RecordingAdService(List<string>? journal = null) => Calls = journal ?? new List<string>();
+
+    public List<string> Calls { get; }
+
+    public void HideAllBanners() => Calls.Add(nameof(HideAllBanners));
+    public void ShowBannerTopLeft() => Calls.Add(nameof(ShowBannerTopLeft));
+    public void ShowBannerTopRight() => Calls.Add(nameof(ShowBannerTopRight));
+    public void ShowRectangleBottomLeft() => Calls.Add(nameof(ShowRectangleBottomLeft));
+    public void ShowAdaptiveBannerTop() => Calls.Add(nameof(ShowAdaptiveBannerTop));
+    public void ShowInterstitial() => Calls.Add(nameof(ShowInterstitial));
+}
+
+/// <summary>Records every event name, in order.</summary>
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public RecordingAnalytics(List<string>? journal = null) => Events = journal ?? new List<string>();
+
+    public List<string> Events { get; }
+
+    public void TrackEvent(string name) => Events.Add(name);
+}
+
+/// <summary>
+/// Analytics that stay on the machine: each event is appended to analytics.jsonl in the data folder
+/// as one JSON line with its time and name. A file that cannot be written is reported once, then skipped.
+/// </summary>
+public sealed class LocalAnalytics : IAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+    private bool failed;
+
+    public LocalAnalytics(string dataFolder) => FilePath = System.IO.Path.Combine(dataFolder, FileName);
+
+    public string FilePath { get; }
+
+    public void TrackEvent(string name)
+    {
+        if (failed) return;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+            File.AppendAllText(FilePath, Line(DateTime.UtcNow, name), Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failed = true;
+            Log.Warn($"Analytics events are no longer written: {FilePath} cannot be written ({e.Message}).");
+        }
+    }
+
+    internal static string Line(DateTime utc, string name) =>
+        "{\"time\":" + JsonSerializer.Serialize(utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))
+        + ",\"name\":" + JsonSerializer.Serialize(name) + "}\n";
+}
