@@ -1,0 +1,22 @@
+using Coachline.Platform;
+
+namespace Coachline.Hud.Props;
+
+/// <summary>A hazard that lets the bus hit it at most once every 8 seconds.</summary>
+public sealed class BladeCollision : Component
+{
+    protected override void OnCollisionEnter(GameObject other)
+    {
+        if (other.Tag != "Player") return;
+        var box = GameObject.GetComponent<BoxCollider>();
+        if (box == null) return;
+        box.Enabled = false;
+        StartSequence(bladetime(box));
+    }
+
+    private static IEnumerator<Wait> bladetime(BoxCollider box)
+    {
+        yield return Wait.ForSeconds(8);
+        box.Enabled = true;
+    }
+}

@@ -1,0 +1,99 @@
+using Coachline.Level;
+using Coachline.Menu;
+using Coachline.Platform;
+
+namespace Coachline.Missions;
+
+/// <summary>
+/// The mission component on every bus: counts hazard collisions, collects coins, turns the trigger
+/// boxes along the route into mission sequences and completes the level.
+/// </summary>
+public sealed partial class Player : Component
+{
+    public GamePlay gamePlay = null!;
+    public AudioSource? TrafficHorn;
+    public MainMenu? menu;
+    public Text level_score = null!;
+    public Text checkpoint_score = null!;
+    public Text totalScore = null!;
+    private int score;
+    private int lvl_score = 300;
+    private bool collisionCheck;
+    public int collisionCount;
+    public Text collisionText = null!;
+    public float vibrationIntensity = 0.8f;
+    public float vibrationDuration = 0.2f;
+    public GameObject levelfailpanel = null!;
+    /// <summary>1: a collision may be counted; 2: one was counted since this frame began.</summary>
+    private int j = 1;
+
+    /// <summary>The counted collision that fails the level.</summary>
+    public const int CollisionLimit = 5;
+
+    /// <summary>The driven bus: the object that carries this component.</summary>
+    private GameObject Bus => GameObject;
+
+    /// <summary>The bus's linear drag: raised to bring it to rest at a box, 0.01 when the player drives again.</summary>
+    private float Drag
+    {
+        set => (Bus.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"{Bus.Path} has no Rigidbody")).Drag = value;
+    }
+
+    private const float DrivingDrag = 0.01f;
+
+    private static int BusIndex => VehicleSelection._index;
+
+    /// <summary>Set by a counted collision, cleared when the bus leaves a "Vibrate" hazard.</summary>
+    internal bool CollisionCheck => collisionCheck;
+
+    protected override void Update() => j = 1;
+
+    protected override void OnCollisionEnter(GameObject other)
+    {
+        if (other.Tag != "Vibrate" && other.Tag != "Blade") return;
+        if (j != 1) return;
+        j = 2;
+        collisionCount++;
+        collisionText.Value = collisionCount + " / 5 ";
+        if (collisionCount == CollisionLimit)
+        {
+            levelfailpanel.On();
+            // The on-screen controls live under the button panel, so the bus brakes to rest.
+            gamePlay.uibuttons.Off();
+        }
+        collisionCheck = true;
+        gamePlay.VibrateSound.Play();
+        Engine.Device.Vibrate();
+        StartSequence(Vibrate());
+    }
+
+    protected override void OnCollisionExit(GameObject other)
+    {
+        if (other.Tag == "Vibrate") collisionCheck = false;
+    }
+
+    private IEnumerator<Wait> Vibrate()
+    {
+        gamePlay.VibratePanel.On();
+        yield return Wait.ForSeconds(0.5f);
+
+        gamePlay.VibratePanel.Off();
+    }
+
+    private void Coin(GameObject coin)
+    {
+        score += 100;
+        checkpoint_score.Value = score.ToString();
+        coin.Destroy();
+        StartSequence(collide());
+    }
+
+    private IEnumerator<Wait> collide()
+    {
+        var sparkle = gamePlay.Sparkles[BusIndex];
+        sparkle.On();
+        yield return Wait.ForSeconds(2);
+
+        sparkle.Off();
+    }
+}
