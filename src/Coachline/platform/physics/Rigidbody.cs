@@ -1,23 +1,74 @@
 using System.Numerics;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 
 namespace Coachline.Platform;
 
 public enum BodyKind { Dynamic, Kinematic, Static }
 
-/// <summary>A body that moves under physics. Drag slows it in proportion to its speed, as a fraction per second.</summary>
+/// <summary>
+/// A body in the scene's physics world while its object is switched on. A dynamic body is moved by
+/// the physics and writes its pose back to the transform; a kinematic body follows its transform
+/// (whoever moves it) and pushes dynamic bodies out of its way; a static body never moves.
+/// Drag slows it in proportion to its speed, as a fraction per second.
+/// </summary>
 public sealed class Rigidbody : Component
 {
     public BodyKind Kind = BodyKind.Dynamic;
     /// <summary>Kilograms.</summary>
     public float Mass = 1000f;
-    /// <summary>Linear drag: 5 brings a bus to rest within a few metres, 0.01 barely slows it.</summary>
+    /// <summary>Linear drag: each physics step multiplies the velocity by 1 / (1 + Drag * step).</summary>
     public float Drag = 0.01f;
     public float AngularDrag = 0.5f;
 
-    /// <summary>Metres per second in the scene frame (y is always 0: the world is flat).</summary>
-    public Vector3 Velocity { get; set; }
-    /// <summary>Yaw rate in radians per second.</summary>
-    public float AngularVelocity { get; set; }
+    internal AetherBody? body;
+    internal readonly List<BoxCollider> colliders = new();
+    internal Vector3 pendingForce;
+    /// <summary>Transform version after the world last wrote it; any other version means a script moved the body.</summary>
+    internal int writtenVersion = -1;
+    internal Vector2 previousPlanePosition;
+    internal float previousPlaneAngle;
+    internal int slot = -1;
+    private Vector3 velocity;
+    private float angularVelocity;
 
-    public void AddForce(Vector3 force) { }
+    /// <summary>Metres per second in the scene frame (y is always 0: the world is flat).</summary>
+    public Vector3 Velocity
+    {
+        get => body == null ? velocity : Plane.ToScene(body.LinearVelocity);
+        set
+        {
+            velocity = value with { Y = 0f };
+            if (body != null) body.LinearVelocity = Plane.ToPlane(value);
+        }
+    }
+
+    /// <summary>Yaw rate in radians per second (positive turns to the left, counter-clockwise seen from above).</summary>
+    public float AngularVelocity
+    {
+        get => body == null ? angularVelocity : -body.AngularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (body != null) body.AngularVelocity = -value;
+        }
+    }
+
+    /// <summary>True while the body takes part in the physics.</summary>
+    public bool InWorld => body != null;
+
+    /// <summary>Pushes the body during the next physics step, in newtons (the height part is ignored).</summary>
+    public void AddForce(Vector3 force) => pendingForce += force with { Y = 0f };
+
+    protected override void OnEnable() => Scene.Physics.AddBody(this);
+    protected override void OnDisable() => Scene.Physics.RemoveBody(this);
+
+    internal void ResetMotion()
+    {
+        velocity = Vector3.Zero;
+        angularVelocity = 0f;
+        pendingForce = Vector3.Zero;
+    }
+
+    internal Vector3 StoredVelocity => velocity;
+    internal float StoredAngularVelocity => angularVelocity;
 }

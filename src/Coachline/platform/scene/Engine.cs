@@ -87,6 +87,7 @@ public sealed class Engine
         if (scene != null)
         {
             StepPhysics(scene);
+            scene.Physics.Interpolate(PhysicsInterpolation);
             scene.RunUpdate();
             scene.RunLateUpdate();
             Sequences.ResumeDue();
