@@ -1,6 +1,76 @@
+using Coachline.Menu;
+using Coachline.Platform;
+using Coachline.Platform.Content;
+using Coachline.Progress;
+
 namespace Coachline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"coachline: {error}");
+            return 2;
+        }
+        switch (options.Mode)
+        {
+            case RunMode.Help: Console.WriteLine(CommandLine.Usage); return 0;
+            case RunMode.Validate: return ContentValidator.Run(GameFolders.Content, Console.Out);
+            case RunMode.Bench or RunMode.BenchSim: Console.WriteLine("not yet"); return 0;
+            case RunMode.Map or RunMode.AdsPreview: Console.WriteLine("not yet"); return 0;
+        }
+
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        Directory.CreateDirectory(dataDir);
+        Log.OpenFile(System.IO.Path.Combine(dataDir, "coachline.log"));
+        var engine = new Engine(new ContentSceneSource(GameFolders.Content))
+        {
+            Store = new ProgressStore(System.IO.Path.Combine(dataDir, "progress.txt")),
+        };
+        return options.Headless ? RunHeadless(engine, options) : new WindowHost(engine, options, dataDir).Run();
+    }
+
+    /// <summary>The scene to open: the test yard, a level straight away, or the boot sequence.</summary>
+    internal static void StartFirstScene(Engine engine, Options options)
+    {
+        if (options.TestDrive) { engine.StartScene(ContentSceneSource.TestDrive); return; }
+        if (options.Level is int level)
+        {
+            MainMenu.leveling = level - 1;
+            VehicleSelection._index = options.Bus - 1;
+            engine.StartScene(SceneNames.GamePlay);
+            return;
+        }
+        engine.StartScene(SceneNames.Loading);
+    }
+
+    private static int RunHeadless(Engine engine, Options options)
+    {
+        var audio = new RecordingAudioBackend();
+        engine.Provide<IAudioBackend>(audio);
+        var ui = new UiSystem();
+        try
+        {
+            StartFirstScene(engine, options);
+            long frames = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames))
+            {
+                if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
+                engine.Tick(1f / 60f);
+                engine.Input.EndFrame();
+                frames++;
+            }
+            Log.Info($"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s, scene {engine.ActiveScene?.Name}");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Error("the game stopped: " + e);
+            return 1;
+        }
+    }
 }

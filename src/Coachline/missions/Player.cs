@@ -46,6 +46,21 @@ public sealed partial class Player : Component
     /// <summary>Set by a counted collision, cleared when the bus leaves a "Vibrate" hazard.</summary>
     internal bool CollisionCheck => collisionCheck;
 
+    /// <summary>Every way this bus falls short of what the missions address, one line each.</summary>
+    public IReadOnlyList<string> FindContentProblems()
+    {
+        var problems = new List<string>();
+        (string Name, object? Value)[] required =
+        {
+            (nameof(gamePlay), gamePlay), (nameof(level_score), level_score), (nameof(checkpoint_score), checkpoint_score),
+            (nameof(totalScore), totalScore), (nameof(collisionText), collisionText), (nameof(levelfailpanel), levelfailpanel),
+        };
+        foreach (var (name, value) in required)
+            if (value == null) problems.Add($"{name}: no object is set");
+        if (Bus.GetComponent<Rigidbody>() == null) problems.Add($"{Bus.Path}: the bus needs a Rigidbody, whose drag stops it at the boxes");
+        return problems;
+    }
+
     protected override void Update() => j = 1;
 
     protected override void OnCollisionEnter(GameObject other)

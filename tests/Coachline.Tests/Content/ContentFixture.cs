@@ -68,7 +68,7 @@ public sealed class ClipDef
     public bool Loop;
 }
 
-public sealed class Holder : Component
+public sealed class TestProbe : Component
 {
     public int count;
     public float speed;
@@ -83,6 +83,7 @@ public sealed class Holder : Component
     public GameObject?[] targets = Array.Empty<GameObject?>();
     public List<GameObject> list = new();
     public Camera? cam;
+    public Transform? marker;
     public Text[] texts = Array.Empty<Text>();
     public Pick[] pickup_points = Array.Empty<Pick>();
     public AnimationCurve? curve;
@@ -90,7 +91,7 @@ public sealed class Holder : Component
     public float Settable { get; set; }
 }
 
-public sealed class Counter : Component
+public sealed class TestTally : Component
 {
     public static readonly List<string> Woken = new();
     public int Total;
@@ -107,7 +108,7 @@ public sealed class Counter : Component
 }
 
 /// <summary>A row of posts along +x: data only, children added at load.</summary>
-public sealed class PostRow : Component, IContentGenerator
+public sealed class TestPostRow : Component, IContentGenerator
 {
     public int Count;
     public float Spacing = 1f;
@@ -125,11 +126,16 @@ public sealed class PostRow : Component, IContentGenerator
 }
 
 /// <summary>Needs three entries, as the level director needs its per-bus arrays filled.</summary>
-public sealed class NeedsThree : Component, IValidatedComponent
+public sealed class TestNeedsThree : Component, IValidatedComponent
 {
     public GameObject?[] Items = Array.Empty<GameObject?>();
+    public GameObject? Marker;
 
-    public void Validate(ContentProblems problems) => problems.RequireLength("Items", Items, 3);
+    public void Validate(ContentProblems problems)
+    {
+        problems.RequireFilled("Items", Items, 3);
+        problems.RequireSet("Marker", Marker);
+    }
 }
 
 /// <summary>Shares its short name with the interface panel, so "Panel" is ambiguous in these tests.</summary>

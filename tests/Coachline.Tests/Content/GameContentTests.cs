@@ -18,6 +18,16 @@ public sealed class GameContentTests
         throw new DirectoryNotFoundException("no content folder above the test binaries");
     }
 
+    /// <summary>Scenes still to be written are left to the validator's own report; what exists must be sound.</summary>
+    [Fact]
+    public void EverySceneFileOfTheGameLoadsWithoutProblems()
+    {
+        var problems = ContentValidator.ValidateAll(ContentRoot())
+            .Where(p => !p.IsWarning && !p.Message.EndsWith("has no file", StringComparison.Ordinal));
+
+        Assert.Empty(problems.Select(p => p.ToString()));
+    }
+
     [Fact]
     public void LoadingSceneFillsItsBarOverTheSplash()
     {

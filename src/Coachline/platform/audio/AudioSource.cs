@@ -15,6 +15,8 @@ public sealed class AudioSource : Component
     /// <summary>Starts when the object is switched on and stops when it is switched off.</summary>
     public bool PlayOnEnable = true;
     public float Volume = 1f;
+    /// <summary>Playback rate: 1 normal; the bus raises it on its engine sound with its speed.</summary>
+    public float Pitch = 1f;
     /// <summary>Music follows the music volume; everything else the effects volume.</summary>
     public bool IsMusic;
 

@@ -84,15 +84,15 @@ internal static class ContentFiles
     private static ContentFile Parse(string fullPath, string display, Action<ContentFile, JsonElement> parse)
     {
         var file = new ContentFile(fullPath, display);
+        byte[] bytes = File.ReadAllBytes(fullPath);
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(fullPath), Options);
+            document = JsonDocument.Parse(bytes, Options);
         }
         catch (JsonException e)
         {
-            string at = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "JSON";
-            file.Problems.Add(new ContentProblem(display, null, null, $"{at}: {FirstSentence(e.Message)}"));
+            file.Problems.Add(new ContentProblem(display, null, null, BadJson(bytes, e)));
             return file;
         }
         // The document stays alive with the cache: the parsed entries keep JSON values of it.
@@ -103,10 +103,42 @@ internal static class ContentFiles
         return file;
     }
 
-    private static string FirstSentence(string message)
+    private static string BadJson(byte[] bytes, JsonException e)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        if (e.LineNumber is long line)
+        {
+            string message = e.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            return $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {message}";
+        }
+        // A key given twice: the parser names it but not where, so find it.
+        return DuplicateKey(bytes) is var (at, key) ? $"{at}: the key \"{key}\" is given twice in one object" : e.Message;
+    }
+
+    private static (string At, string Key)? DuplicateKey(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var open = new Stack<HashSet<string>>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject: open.Push(new HashSet<string>(StringComparer.Ordinal)); break;
+                case JsonTokenType.EndObject: open.Pop(); break;
+                case JsonTokenType.PropertyName when !open.Peek().Add(reader.GetString()!):
+                    return (Position(bytes, (int)reader.TokenStartIndex), reader.GetString()!);
+            }
+        }
+        return null;
+    }
+
+    private static string Position(byte[] bytes, int index)
+    {
+        int line = 1, lineStart = 0;
+        for (int i = 0; i < index; i++)
+            if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
+        return $"line {line}, column {index - lineStart + 1}";
     }
 
     private static void ParseScene(ContentFile file, JsonElement root)

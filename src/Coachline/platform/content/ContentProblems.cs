@@ -36,6 +36,15 @@ public sealed class ContentProblems
         if (count < length) Add(field, $"needs at least {length} entries, has {count}");
     }
 
+    /// <summary>Like <see cref="RequireLength"/>, and the first <paramref name="length"/> entries must be set too.</summary>
+    public void RequireFilled<T>(string field, IReadOnlyList<T?>? items, int length) where T : class
+    {
+        RequireLength(field, items, length);
+        if (items == null) return;
+        for (int i = 0; i < Math.Min(length, items.Count); i++)
+            if (items[i] == null) Add($"{field}[{i}]", "must be set");
+    }
+
     /// <summary>Reports a reference the game needs that the content leaves empty.</summary>
     public void RequireSet(string field, object? value)
     {

@@ -12,9 +12,10 @@ public static class ContentValidator
         for (int i = 0; i < source.BuildList.Count; i++)
         {
             string name = source.BuildList[i];
-            if (name == ContentSceneSource.TestDrive && !File.Exists(SceneLoader.SceneFile(source.ContentRoot, name)))
+            string file = SceneLoader.SceneFile(source.ContentRoot, name);
+            if (name == ContentSceneSource.TestDrive && !File.Exists(file))
             {
-                all.Add(new ContentProblem($"scenes/{name}.scene.json", null, null, "the test-drive scene has no file yet", IsWarning: true));
+                all.Add(new ContentProblem(SceneLoader.DisplayPath(source.ContentRoot, file), null, null, "the test-drive scene has no file yet", IsWarning: true));
                 continue;
             }
             all.AddRange(source.Load(new Scene(name, i, engine)).All);

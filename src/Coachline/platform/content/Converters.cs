@@ -28,21 +28,30 @@ internal sealed class BindContext(Scene scene, ComponentTypes types)
         return ResolveFrom(Holder, path);
     }
 
+    /// <summary>Walks a relative path; ".." above a root object reaches the scene root, where the next name is a root.</summary>
     public static GameObject? ResolveFrom(GameObject start, string path)
     {
         if (path.Length == 0) return null;
         GameObject? current = start;
+        bool atSceneRoot = false;
         foreach (var part in path.Split('/'))
         {
-            current = part switch
+            if (part is "." or "") continue;
+            if (atSceneRoot)
             {
-                "." or "" => current,
-                ".." => current.Parent,
-                _ => current.FindChild(part),
-            };
+                if (part == "..") return null;
+                current = start.Scene.Find(part);
+                atSceneRoot = false;
+            }
+            else if (part == "..")
+            {
+                atSceneRoot = current!.Parent == null;
+                current = current.Parent ?? current;
+            }
+            else current = current!.FindChild(part);
             if (current == null) return null;
         }
-        return current;
+        return atSceneRoot ? null : current;
     }
 }
 
@@ -63,7 +72,7 @@ internal static class Converters
 
     private static bool NeedsBinding(Type type, HashSet<Type> visiting)
     {
-        if (type == typeof(GameObject) || type.IsSubclassOf(typeof(Component)) || type == typeof(Action)) return true;
+        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type == typeof(Action)) return true;
         if (!visiting.Add(type)) return false;
         if (type.IsArray) return NeedsBinding(type.GetElementType()!, visiting);
         if (type.IsGenericType) return type.GetGenericArguments().Any(a => NeedsBinding(a, visiting));
@@ -85,7 +94,8 @@ internal static class Converters
         if (type == typeof(Color)) return static (j, _) => JsonValues.TryColor(j, out var c) ? c : throw new ValueError("expected a colour \"#rrggbb\" or \"#rrggbbaa\"");
         if (type == typeof(Material)) return Nullable(ToMaterial);
         if (type == typeof(GameObject)) return Nullable(ToObject);
-        if (type.IsSubclassOf(typeof(Component))) return Nullable((j, c) => ToComponent(type, j, c));
+        if (type == typeof(Transform)) return Nullable(static (j, c) => ((GameObject)ToObject(j, c)).Transform);
+        if (typeof(Component).IsAssignableFrom(type)) return Nullable((j, c) => ToComponent(type, j, c));
         if (type == typeof(AnimationCurve)) return Nullable(ToCurve);
         if (type == typeof(Action)) return Nullable(ActionBinder.Bind);
         if (type.IsEnum) return EnumConverter(type);
@@ -101,7 +111,7 @@ internal static class Converters
     /// <summary>A plain class or struct that content writes as an object of its fields.</summary>
     private static bool IsRecord(Type type) =>
         !type.IsPrimitive && !type.IsEnum && !type.IsAbstract && !type.IsInterface && !type.IsArray && !type.IsGenericType
-        && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(string) && !type.IsSubclassOf(typeof(Component))
+        && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(string) && !typeof(Component).IsAssignableFrom(type)
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null)
         && (type.Assembly == typeof(Component).Assembly || type.Assembly.GetName().Name!.StartsWith("Coachline", StringComparison.Ordinal));
 

@@ -10,7 +10,6 @@ namespace Coachline.Platform.Content;
 internal sealed class SceneLoader
 {
     private readonly string contentRoot;
-    private readonly string displayBase;
     private readonly Scene scene;
     private readonly ComponentTypes types;
     private readonly BindContext bind;
@@ -34,7 +33,6 @@ internal sealed class SceneLoader
     public SceneLoader(string contentRoot, Scene scene, ComponentTypes types)
     {
         this.contentRoot = contentRoot;
-        displayBase = System.IO.Path.GetDirectoryName(contentRoot) ?? contentRoot;
         this.scene = scene;
         this.types = types;
         bind = new BindContext(scene, types);
@@ -54,6 +52,8 @@ internal sealed class SceneLoader
         var files = new List<ContentFile>();
         CollectParts(file, files);
         foreach (var part in files) LoadMaterials(part);
+        foreach (var part in files.Skip(1))
+            if (part.Render != null) problems.Report(part.Display, null, "render", "render settings belong in the scene file");
         ApplyRender(file);
         BuildFile(file, null);
         RunGenerators();
@@ -71,7 +71,11 @@ internal sealed class SceneLoader
         return file;
     }
 
-    private string Display(string fullPath) => System.IO.Path.GetRelativePath(displayBase, fullPath).Replace('\\', '/');
+    private string Display(string fullPath) => DisplayPath(contentRoot, fullPath);
+
+    /// <summary>A file as problems name it: from the content folder's parent, "content/scenes/...".</summary>
+    public static string DisplayPath(string contentRoot, string fullPath) =>
+        System.IO.Path.GetRelativePath(System.IO.Path.GetDirectoryName(contentRoot) ?? contentRoot, fullPath).Replace('\\', '/');
 
     // ---- files, materials, render settings
 

@@ -49,6 +49,8 @@ public sealed class Button : Component
 
     public bool IsHovered { get; set; }
     public bool IsPressed { get; set; }
+    /// <summary>Holds the keyboard and gamepad focus: Enter or the pad's A button presses it.</summary>
+    public bool IsFocused { get; set; }
 
     /// <summary>Presses the button; nothing happens when it is switched off or not interactable.</summary>
     public bool Press()

@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Coachline.Desktop;
+
+public enum RunMode { Play, Help, Validate, Map, AdsPreview, Bench, BenchSim }
+
+/// <summary>What the command line asks for.</summary>
+public sealed class Options
+{
+    public RunMode Mode = RunMode.Play;
+    public bool? Fullscreen;
+    public bool Headless;
+    public string? DataDir;
+    /// <summary>1..15, or null to boot into the menus.</summary>
+    public int? Level;
+    /// <summary>1..3.</summary>
+    public int Bus = 1;
+    public int? Frames;
+    public string? Screenshot;
+    public bool TestDrive;
+    public bool Autopilot;
+    public int? Map;
+    public string? Out;
+}
+
+/// <summary>Reads the command line in the usual long-option style; any mistake is one line for stderr.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Coachline.Desktop [options]
+
+          --help              show this help and exit
+          --windowed          play in a window (the default)
+          --fullscreen        play full screen
+          --data-dir DIR      keep the save and the log in DIR
+          --level N           start straight in level N (1-15)
+          --bus N             drive bus N (1-3) with --level
+          --testdrive         start in the test yard
+          --autopilot         let the autopilot drive the bus
+          --headless          run without a window, 60 frames of game time per second, as fast as possible
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as a PNG
+          --validate          check every content file, print every problem, exit 0 or 2
+          --map N --out FILE  draw the map of level N (1-15) into a PNG
+          --ads preview       show the advert placeholders
+          --bench             measure drawing speed
+          --bench-sim         measure simulation speed
+
+        In the game: F11 or Alt+Enter full screen, F12 screenshot, F3 frame statistics.
+        """;
+
+    /// <summary>The options, or null with <paramref name="error"/> set to the line to print.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--help" or "-h": o.Mode = RunMode.Help; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--testdrive": o.TestDrive = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--validate": o.Mode = RunMode.Validate; break;
+                case "--bench": o.Mode = RunMode.Bench; break;
+                case "--bench-sim": o.Mode = RunMode.BenchSim; break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--out":
+                    o.Out = Value();
+                    if (string.IsNullOrWhiteSpace(o.Out)) return Fail(out error, "--out needs a file name");
+                    break;
+                case "--ads":
+                    if (Value() != "preview") return Fail(out error, "--ads takes one value: preview");
+                    o.Mode = RunMode.AdsPreview;
+                    break;
+                case "--level":
+                    if (!Number(Value(), 1, 15, out int level)) return Fail(out error, "--level needs a number from 1 to 15");
+                    o.Level = level;
+                    break;
+                case "--bus":
+                    if (!Number(Value(), 1, 3, out int bus)) return Fail(out error, "--bus needs a number from 1 to 3");
+                    o.Bus = bus;
+                    break;
+                case "--frames":
+                    if (!Number(Value(), 1, int.MaxValue, out int frames)) return Fail(out error, "--frames needs a positive number");
+                    o.Frames = frames;
+                    break;
+                case "--map":
+                    if (!Number(Value(), 1, 15, out int map)) return Fail(out error, "--map needs a level number from 1 to 15");
+                    o.Map = map;
+                    o.Mode = RunMode.Map;
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{arg}' (see --help)");
+            }
+        }
+        return Check(o, out error);
+    }
+
+    private static Options? Check(Options o, out string? error)
+    {
+        error = null;
+        if (o.Mode == RunMode.Map && o.Out == null) return Fail(out error, "--map needs --out FILE.png");
+        if (o.Out != null && o.Mode != RunMode.Map) return Fail(out error, "--out goes with --map");
+        if (o.Level != null && o.TestDrive) return Fail(out error, "--level and --testdrive cannot be combined");
+        if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; drop --headless");
+        return o;
+    }
+
+    private static bool Number(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static Options? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Coachline.Platform;
+using Raylib_cs;
+
+namespace Coachline.Desktop;
+
+/// <summary>The machine the window runs on: its memory, the gamepad's rumble and the web browser.</summary>
+internal sealed class DesktopDevice : IDevice
+{
+    /// <summary>Called on a vibration so the drive camera can shake.</summary>
+    public Action? Shake { get; set; }
+
+    public int InstalledMemoryMb { get; } = ReadMemoryMb();
+
+    public void Vibrate()
+    {
+        Shake?.Invoke();
+        if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.8f, 0.8f, 0.3f);
+    }
+
+    public bool OpenLink(string url)
+    {
+        if (!LinkPolicy.IsWebAddress(url))
+        {
+            Log.Warn($"refused to open \"{url}\": only http and https addresses are opened");
+            return false;
+        }
+        var start = new ProcessStartInfo(Opener()) { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        try
+        {
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"could not open {url}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string Opener() =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    private static int ReadMemoryMb()
+    {
+        try
+        {
+            if (File.Exists("/proc/meminfo"))
+                foreach (var line in File.ReadLines("/proc/meminfo"))
+                    if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                        return (int)(long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024);
+        }
+        catch (IOException) { }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+}

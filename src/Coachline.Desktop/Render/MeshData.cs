@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Coachline.Platform;
+using Raylib_cs;
+
+namespace Coachline.Desktop.Render;
+
+/// <summary>Vertices on the CPU side (unindexed triangles), built from primitive shapes and uploaded once.</summary>
+internal sealed class MeshData
+{
+    private readonly List<Vector3> positions = new();
+    private readonly List<Vector3> normals = new();
+    private readonly List<Vector2> uvs = new();
+    private readonly List<uint> colors = new();
+
+    public int VertexCount => positions.Count;
+    public Vector3 Min { get; private set; } = new(float.MaxValue);
+    public Vector3 Max { get; private set; } = new(float.MinValue);
+
+    /// <summary>Adds a shape of the given size, moved by <paramref name="transform"/>; texture coordinates run in metres / <paramref name="tile"/>.</summary>
+    public void AddShape(MeshShape shape, Vector3 size, Matrix4x4 transform, Platform.Color color, float tile)
+    {
+        uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        foreach (var (p, n) in Shapes.Triangles(shape))
+        {
+            var local = p * size;
+            var world = Vector3.Transform(local, transform);
+            var normal = Vector3.Normalize(Vector3.TransformNormal(SafeDivide(n, size), transform));
+            positions.Add(world);
+            normals.Add(normal);
+            uvs.Add(Project(local, n) / tile);
+            colors.Add(packed);
+            Min = Vector3.Min(Min, world);
+            Max = Vector3.Max(Max, world);
+        }
+    }
+
+    private static Vector3 SafeDivide(Vector3 n, Vector3 size) =>
+        new(n.X / MathF.Max(size.X, 1e-4f), n.Y / MathF.Max(size.Y, 1e-4f), n.Z / MathF.Max(size.Z, 1e-4f));
+
+    /// <summary>Texture coordinates from the two axes across the face's main direction, v running up walls.</summary>
+    private static Vector2 Project(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(p.X, p.Z);
+        if (a.X >= a.Z) return new Vector2(p.Z, -p.Y);
+        return new Vector2(p.X, -p.Y);
+    }
+
+    public unsafe Mesh Upload()
+    {
+        int n = positions.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3), sizeof(float));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3), sizeof(float));
+        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2), sizeof(float));
+        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4), 1);
+        for (int i = 0; i < n; i++)
+        {
+            mesh.Vertices[i * 3] = positions[i].X; mesh.Vertices[i * 3 + 1] = positions[i].Y; mesh.Vertices[i * 3 + 2] = positions[i].Z;
+            mesh.Normals[i * 3] = normals[i].X; mesh.Normals[i * 3 + 1] = normals[i].Y; mesh.Normals[i * 3 + 2] = normals[i].Z;
+            mesh.TexCoords[i * 2] = uvs[i].X; mesh.TexCoords[i * 2 + 1] = uvs[i].Y;
+            ((uint*)mesh.Colors)[i] = colors[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        // The GPU holds its own copy; free ours so the mesh costs no CPU memory.
+        NativeMemory.Free(mesh.Vertices); mesh.Vertices = null;
+        NativeMemory.Free(mesh.Normals); mesh.Normals = null;
+        NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
+        NativeMemory.Free(mesh.Colors); mesh.Colors = null;
+        return mesh;
+    }
+}
+
+/// <summary>The primitive shapes as triangles of unit size, centred on the origin.</summary>
+internal static class Shapes
+{
+    private const int Segments = 16;
+    private static readonly Dictionary<MeshShape, (Vector3 P, Vector3 N)[]> Cache = new();
+
+    public static (Vector3 P, Vector3 N)[] Triangles(MeshShape shape)
+    {
+        if (!Cache.TryGetValue(shape, out var tris)) Cache[shape] = tris = Make(shape).ToArray();
+        return tris;
+    }
+
+    private static IEnumerable<(Vector3, Vector3)> Make(MeshShape shape) => shape switch
+    {
+        MeshShape.Box => Box(),
+        MeshShape.Plane => Quad(new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), new(-0.5f, 0, -0.5f), Vector3.UnitY),
+        MeshShape.Cylinder => Cylinder(0.5f),
+        MeshShape.Cone => Cylinder(0f),
+        MeshShape.Sphere => Sphere(),
+        MeshShape.Wedge => Wedge(),
+        _ => Box(),
+    };
+
+    /// <summary>Counter-clockwise seen from the side the normal points to.</summary>
+    private static IEnumerable<(Vector3, Vector3)> Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+    {
+        yield return (a, n); yield return (b, n); yield return (c, n);
+        yield return (a, n); yield return (c, n); yield return (d, n);
+    }
+
+    private static IEnumerable<(Vector3, Vector3)> Tri(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        yield return (a, n); yield return (b, n); yield return (c, n);
+    }
+
+    private static IEnumerable<(Vector3, Vector3)> Box()
+    {
+        const float h = 0.5f;
+        return Quad(new(-h, h, h), new(h, h, h), new(h, h, -h), new(-h, h, -h), Vector3.UnitY)
+            .Concat(Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY))
+            .Concat(Quad(new(h, -h, h), new(h, -h, -h), new(h, h, -h), new(h, h, h), Vector3.UnitX))
+            .Concat(Quad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX))
+            .Concat(Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ))
+            .Concat(Quad(new(h, -h, -h), new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), -Vector3.UnitZ));
+    }
+
+    /// <summary>A ramp: full base, full back wall at -z, sloping down to the front edge at +z.</summary>
+    private static IEnumerable<(Vector3, Vector3)> Wedge()
+    {
+        const float h = 0.5f;
+        Vector3 bl = new(-h, -h, h), br = new(h, -h, h), bbl = new(-h, -h, -h), bbr = new(h, -h, -h), tl = new(-h, h, -h), tr = new(h, h, -h);
+        return Quad(bbl, bbr, br, bl, -Vector3.UnitY)
+            .Concat(Quad(bbr, bbl, tl, tr, -Vector3.UnitZ))
+            .Concat(Quad(bl, br, tr, tl, Vector3.Normalize(new Vector3(0, 1, 1))))
+            .Concat(Tri(br, bbr, tr))
+            .Concat(Tri(bbl, bl, tl));
+    }
+
+    /// <summary>A cylinder, or a cone when the top radius is 0, of height 1 and diameter 1.</summary>
+    private static IEnumerable<(Vector3, Vector3)> Cylinder(float topRadius)
+    {
+        const float r = 0.5f, h = 0.5f;
+        float slope = r - topRadius; // radius lost over the height of 1
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = MathF.Tau * i / Segments, a1 = MathF.Tau * (i + 1) / Segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var n0 = Vector3.Normalize(d0 + Vector3.UnitY * slope);
+            var n1 = Vector3.Normalize(d1 + Vector3.UnitY * slope);
+            Vector3 b0 = d0 * r - Vector3.UnitY * h, b1 = d1 * r - Vector3.UnitY * h;
+            Vector3 t0 = d0 * topRadius + Vector3.UnitY * h, t1 = d1 * topRadius + Vector3.UnitY * h;
+            yield return (b0, n0); yield return (t1, n1); yield return (b1, n1);
+            yield return (b0, n0); yield return (t0, n0); yield return (t1, n1);
+            yield return (-Vector3.UnitY * h, -Vector3.UnitY); yield return (b0, -Vector3.UnitY); yield return (b1, -Vector3.UnitY);
+            if (topRadius > 0f) { yield return (Vector3.UnitY * h, Vector3.UnitY); yield return (t1, Vector3.UnitY); yield return (t0, Vector3.UnitY); }
+        }
+    }
+
+    private static IEnumerable<(Vector3, Vector3)> Sphere()
+    {
+        const int rings = 10;
+        for (int j = 0; j < rings; j++)
+        {
+            float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;
+            for (int i = 0; i < Segments; i++)
+            {
+                float a0 = MathF.Tau * i / Segments, a1 = MathF.Tau * (i + 1) / Segments;
+                Vector3 P(float p, float a) => new(MathF.Cos(p) * MathF.Cos(a), MathF.Sin(p), MathF.Cos(p) * MathF.Sin(a));
+                Vector3 v00 = P(p0, a0), v01 = P(p0, a1), v10 = P(p1, a0), v11 = P(p1, a1);
+                yield return (v00 * 0.5f, v00); yield return (v11 * 0.5f, v11); yield return (v01 * 0.5f, v01);
+                yield return (v00 * 0.5f, v00); yield return (v10 * 0.5f, v10); yield return (v11 * 0.5f, v11);
+            }
+        }
+    }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Coachline.Platform;
+using Raylib_cs;
+using PColor = Coachline.Platform.Color;
+using RCamera = Raylib_cs.Camera3D;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Coachline.Desktop.Render;
+
+/// <summary>Draws the live scene from its current camera: sky, merged scenery, movers, blob shadows.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Draw distance in metres and blob shadows, by quality level.</summary>
+    private static readonly (float Distance, bool Shadows)[] QualityTable = { (220f, false), (400f, true), (700f, true), (1200f, true) };
+
+    private static readonly PColor DefaultZenith = new(92, 150, 225);
+    private static readonly PColor DefaultHorizon = new(200, 225, 245);
+
+    private readonly LitShader shader = new();
+    private readonly Textures textures = new();
+    private readonly Dictionary<(MeshShape, Vector3, float), Mesh> shapeMeshes = new();
+    private readonly List<MeshRenderer> movers = new();
+    private readonly List<MeshRenderer> staticRenderers = new();
+    private readonly List<MeshRenderer> swapped = new();
+    private readonly List<Light> lights = new();
+    private readonly List<(GameObject Object, float Radius, float Bottom)> shadowCasters = new();
+    private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
+    private readonly Vector4[] frustum = new Vector4[6];
+    private RMaterial material;
+    private Mesh blobMesh;
+    private StaticBatches? batches;
+    private Scene? scene;
+    private int componentCount = -1;
+
+    public SceneRenderer()
+    {
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var blob = new MeshData();
+        blob.AddShape(MeshShape.Plane, Vector3.One, Matrix4x4.Identity, PColor.White, 1f);
+        blobMesh = blob.Upload();
+    }
+
+    public bool ShaderCompiled => shader.IsValid;
+    public int DrawCalls { get; private set; }
+    public long Triangles { get; private set; }
+
+    /// <summary>Called when a scene has been started: merges its static scenery.</summary>
+    public void Attach(Scene newScene)
+    {
+        batches?.Dispose();
+        scene = newScene;
+        batches = new StaticBatches(textures);
+        batches.Build(newScene);
+        componentCount = -1;
+        Collect();
+    }
+
+    private void Collect()
+    {
+        movers.Clear(); staticRenderers.Clear(); lights.Clear(); shadowCasters.Clear();
+        var all = scene!.AllComponents;
+        componentCount = all.Count;
+        foreach (var c in all)
+        {
+            switch (c)
+            {
+                case MeshRenderer { Static: true } s: staticRenderers.Add(s); break;
+                case MeshRenderer r: movers.Add(r); break;
+                case Light l: lights.Add(l); break;
+                case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
+                case PathFollower f: AddShadowCaster(f.GameObject); break;
+            }
+        }
+    }
+
+    private void AddShadowCaster(GameObject obj)
+    {
+        var box = obj.GetComponent<BoxCollider>();
+        float radius = box != null ? MathF.Max(box.Size.X, box.Size.Z) * 0.62f : 0.5f;
+        float bottom = box != null ? box.Center.Y - box.Size.Y / 2f : 0f;
+        shadowCasters.Add((obj, radius, bottom));
+    }
+
+    public void Draw(Scene current, int qualityLevel, int width, int height)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        if (current != scene) Attach(current);
+        if (current.AllComponents.Count != componentCount) Collect();
+        UpdateBatches();
+
+        var settings = current.RenderSettings;
+        var zenith = settings.Skybox?.Color ?? DefaultZenith;
+        var horizon = settings.Skybox?.Horizon ?? DefaultHorizon;
+        var cam = Camera.Current(current);
+        if (cam == null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(zenith), ToRl(horizon));
+            return;
+        }
+
+        var (distance, shadows) = QualityTable[Math.Clamp(qualityLevel, 0, QualityTable.Length - 1)];
+        float far = MathF.Min(cam.FarClipPlane, distance);
+        var eye = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float aspect = width / (float)Math.Max(height, 1);
+        DrawSky(zenith, horizon, eye, forward, up, cam.FieldOfView, aspect, width, height);
+
+        BuildFrustum(eye, forward, up, cam.FieldOfView, aspect, cam.NearClipPlane, far);
+        SetLighting(current, settings, eye, horizon, MathF.Min(settings.FogEnd, far));
+
+        Rlgl.SetClipPlanes(cam.NearClipPlane, far);
+        var rc = new RCamera(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rc);
+        DrawBatches();
+        DrawMovers();
+        if (shadows) DrawShadows();
+        Raylib.EndMode3D();
+    }
+
+    private void UpdateBatches()
+    {
+        swapped.Clear();
+        foreach (var r in staticRenderers)
+            if (batches!.NeedsMaterialCheck(r)) swapped.Add(r);
+        if (swapped.Count > 0) batches!.ApplyMaterialSwaps(swapped);
+        batches!.Update();
+    }
+
+    /// <summary>A vertical gradient from the zenith down to the horizon line where the camera sees it.</summary>
+    private static void DrawSky(PColor zenith, PColor horizon, Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, int width, int height)
+    {
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float half = fov * MathF.PI / 360f;
+        float horizonY = height / 2f + MathF.Tan(pitch) / MathF.Tan(half) * height / 2f;
+        int y = (int)Math.Clamp(horizonY, 0f, height);
+        Raylib.ClearBackground(ToRl(horizon));
+        if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
+    }
+
+    private void SetLighting(Scene current, RenderSettings settings, Vector3 eye, PColor fog, float fogEnd)
+    {
+        Light? sun = null;
+        foreach (var l in lights)
+            if (l.Kind == LightKind.Directional && l.IsLive) { sun = l; break; }
+        var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
+        var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * 0.75f : Vector3.Zero;
+        var ambient = Rgb(settings.Ambient) * (sun != null ? 0.55f : 0.5f);
+        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f));
+        int count = PickPointLights(eye);
+        for (int i = 0; i < count; i++)
+        {
+            var l = nearest[i]!;
+            shader.SetPointLight(i, l.Transform.Position, Rgb(l.Color) * l.Intensity, l.Range);
+        }
+        shader.CommitPointLights(count);
+    }
+
+    /// <summary>The live point lights nearest the camera, nearest first.</summary>
+    private int PickPointLights(Vector3 eye)
+    {
+        int count = 0;
+        Array.Clear(nearest);
+        foreach (var l in lights)
+        {
+            if (l.Kind != LightKind.Point || !l.IsLive) continue;
+            float d = Vector3.DistanceSquared(l.Transform.Position, eye);
+            int slot = count;
+            while (slot > 0 && Vector3.DistanceSquared(nearest[slot - 1]!.Transform.Position, eye) > d) slot--;
+            if (slot >= nearest.Length) continue;
+            for (int k = Math.Min(count, nearest.Length - 1); k > slot; k--) nearest[k] = nearest[k - 1];
+            nearest[slot] = l;
+            if (count < nearest.Length) count++;
+        }
+        return count;
+    }
+
+    private void DrawBatches()
+    {
+        foreach (var b in batches!.All)
+        {
+            if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
+            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive);
+            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+            Count(b.Mesh);
+        }
+    }
+
+    private void DrawMovers()
+    {
+        foreach (var r in movers)
+        {
+            if (!r.IsLive || r.Material == null) continue;
+            var world = r.Transform.WorldMatrix;
+            var center = Vector3.Transform(r.Offset, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
+            var (texture, tile) = textures.For(r.Material.Texture);
+            var mesh = ShapeMesh(r.Shape, r.Size, tile);
+            SetSurface(texture, r.Material.Color, r.Material.Emissive);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(r.Offset) * world));
+            Count(mesh);
+        }
+    }
+
+    private void DrawShadows()
+    {
+        Rlgl.DisableDepthMask();
+        SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true);
+        foreach (var (obj, radius, bottom) in shadowCasters)
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            var world = obj.Transform.WorldMatrix;
+            var foot = Vector3.Transform(new Vector3(0f, bottom, 0f), world);
+            if (!Visible(foot, radius)) continue;
+            var yaw = obj.Transform.EulerAngles.Y * MathF.PI / 180f;
+            var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2.4f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.04f, 0f));
+            Raylib.DrawMesh(blobMesh, material, Matrix4x4.Transpose(m));
+            Count(blobMesh);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetSurface(Texture2D texture, PColor color, bool emissive)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        shader.SetEmissive(emissive);
+    }
+
+    private void Count(Mesh mesh)
+    {
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    private Mesh ShapeMesh(MeshShape shape, Vector3 size, float tile)
+    {
+        if (shapeMeshes.TryGetValue((shape, size, tile), out var mesh)) return mesh;
+        var data = new MeshData();
+        data.AddShape(shape, size, Matrix4x4.Identity, PColor.White, tile);
+        mesh = data.Upload();
+        shapeMeshes[(shape, size, tile)] = mesh;
+        return mesh;
+    }
+
+    private void BuildFrustum(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
+    {
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, MathF.Max(near, 0.01f), far);
+        var m = view * proj;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        frustum[0] = c4 + c1; frustum[1] = c4 - c1; frustum[2] = c4 + c2; frustum[3] = c4 - c2; frustum[4] = c3; frustum[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(frustum[i].X, frustum[i].Y, frustum[i].Z).Length();
+            frustum[i] /= len;
+        }
+    }
+
+    private bool Visible(Vector3 center, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = frustum[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    private static Vector3 Rgb(PColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    private static PColor Lerp(PColor a, PColor b, float t) => PColor.Lerp(a, b, t);
+    internal static RColor ToRl(PColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        batches?.Dispose();
+        foreach (var m in shapeMeshes.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(blobMesh);
+        textures.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,112 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Coachline.Desktop.Render;
+
+/// <summary>The surface textures the game draws itself at start-up, by the names materials use.</summary>
+internal sealed class Textures : IDisposable
+{
+    private const int Size = 128;
+    private readonly Dictionary<string, (Texture2D Texture, float Tile)> made = new();
+
+    public Texture2D White { get; }
+    /// <summary>A soft round shadow for under vehicles and people.</summary>
+    public Texture2D Blob { get; }
+
+    public Textures()
+    {
+        White = Make((_, _) => new RColor(255, 255, 255, 255), false);
+        Blob = Make(BlobPixel, false);
+        Add("road", 8f, RoadPixel);
+        Add("asphalt", 4f, (x, y) => Grey(Noise(x, y, 170, 30)));
+        Add("lines", 8f, LinesPixel);
+        Add("crossing", 4f, (x, _) => x % 32 < 18 ? Grey(245) : Grey(Noise(x, 7, 170, 20)));
+        Add("windows", 3f, WindowsPixel);
+        Add("grass", 3f, (x, y) => { int v = Noise(x, y, 210, 45); return new RColor(v - 10, v, v - 30, 255); });
+        Add("bricks", 1.5f, BricksPixel);
+        Add("sign", 1f, SignPixel);
+        Add("pavement", 2f, (x, y) => Grey(x % 64 < 2 || y % 64 < 2 ? 175 : Noise(x, y, 225, 20)));
+        Add("stripes", 2f, (x, y) => ((x + y) / 16) % 2 == 0 ? new RColor(250, 200, 40, 255) : Grey(40));
+        Add("checker", 2f, (x, y) => ((x / 32) + (y / 32)) % 2 == 0 ? Grey(250) : Grey(60));
+        Add("water", 6f, (x, y) => { int v = Noise(x / 4, y, 215, 40); return new RColor(v - 20, v, 255, 255); });
+        Add("wood", 1f, (x, y) => Grey(Noise(x / 8, y, 200, 55)));
+    }
+
+    /// <summary>The texture for a material's texture name and the metres one repeat of it covers; unknown names are plain.</summary>
+    public (Texture2D Texture, float Tile) For(string? name) =>
+        name != null && made.TryGetValue(name, out var t) ? t : (White, 1f);
+
+    private void Add(string name, float tile, Func<int, int, RColor> pixel) => made[name] = (Make(pixel, true), tile);
+
+    private static Texture2D Make(Func<int, int, RColor> pixel, bool repeat)
+    {
+        var image = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 255));
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+                Raylib.ImageDrawPixel(ref image, x, y, pixel(x, y));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static RColor Grey(int v) { v = Math.Clamp(v, 0, 255); return new RColor(v, v, v, 255); }
+
+    /// <summary>Cheap repeatable value noise around a base brightness.</summary>
+    private static int Noise(int x, int y, int baseValue, int spread)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177;
+        return baseValue + (int)((h >> 24) % (uint)spread) - spread / 2;
+    }
+
+    private static RColor RoadPixel(int x, int y)
+    {
+        bool centreDash = x >= 61 && x <= 66 && y % 64 < 36;
+        bool edge = (x >= 6 && x <= 9) || (x >= 118 && x <= 121);
+        return centreDash ? new RColor(250, 215, 70, 255) : edge ? Grey(235) : Grey(Noise(x, y, 150, 24));
+    }
+
+    private static RColor LinesPixel(int x, int y) =>
+        x >= 60 && x <= 67 && y % 64 < 36 ? Grey(245) : Grey(Noise(x, y, 150, 24));
+
+    private static RColor WindowsPixel(int x, int y)
+    {
+        int cx = x % 64, cy = y % 64;
+        bool glass = cx is >= 12 and < 52 && cy is >= 14 and < 50;
+        if (!glass) return Grey(Noise(x, y, 240, 10));
+        bool shine = cx - cy is > 0 and < 10;
+        return shine ? new RColor(200, 220, 240, 255) : new RColor(110, 140, 175, 255);
+    }
+
+    private static RColor BricksPixel(int x, int y)
+    {
+        int row = y / 16, shift = row % 2 * 16;
+        bool mortar = y % 16 < 2 || (x + shift) % 32 < 2;
+        return mortar ? Grey(225) : Grey(Noise((x + shift) / 32, row, 190, 40));
+    }
+
+    private static RColor SignPixel(int x, int y)
+    {
+        bool border = x < 8 || y < 8 || x >= Size - 8 || y >= Size - 8;
+        bool bar = y is > 40 and < 56 or > 72 and < 88 && x is > 20 and < 108;
+        return border || bar ? Grey(250) : Grey(200);
+    }
+
+    private static RColor BlobPixel(int x, int y)
+    {
+        float dx = (x - Size / 2f) / (Size / 2f), dy = (y - Size / 2f) / (Size / 2f);
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        int a = (int)(Math.Clamp(1f - d, 0f, 1f) * 255f);
+        return new RColor(0, 0, 0, Math.Min(255, a * 2));
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(White);
+        Raylib.UnloadTexture(Blob);
+        foreach (var (t, _) in made.Values) Raylib.UnloadTexture(t);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Coachline.Platform;
+using Raylib_cs;
+using PColor = Coachline.Platform.Color;
+using PImage = Coachline.Platform.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Coachline.Desktop.Ui;
+
+/// <summary>Draws the placed interface elements: panels, images and icons, buttons and text.</summary>
+internal sealed class UiPainter : IDisposable
+{
+    /// <summary>Glyphs are rasterised once at this size and scaled down, so text is sharp at every size.</summary>
+    private const int FontBaseSize = 96;
+
+    private readonly Font regular;
+    private readonly Font bold;
+
+    public UiPainter(string assetsRoot)
+    {
+        regular = LoadFont(System.IO.Path.Combine(assetsRoot, "fonts", "DejaVuSans.ttf"));
+        bold = LoadFont(System.IO.Path.Combine(assetsRoot, "fonts", "DejaVuSans-Bold.ttf"));
+    }
+
+    private static Font LoadFont(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warn($"font {path} is missing; using the built-in font");
+            return Raylib.GetFontDefault();
+        }
+        // Latin-1 covers the game's texts, the coin sign aside.
+        var codepoints = Enumerable.Range(32, 224).ToArray();
+        var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    public void Draw(UiLayout layout)
+    {
+        float scale = layout.Scale;
+        foreach (var node in layout.Nodes)
+        {
+            var obj = node.Object;
+            var r = node.Rect;
+            for (int i = 0; i < obj.Components.Count; i++)
+            {
+                switch (obj.Components[i])
+                {
+                    case Panel { IsLive: true } p: DrawPanel(p, r, scale); break;
+                    case PImage { IsLive: true } img: DrawImage(img, r); break;
+                    case Button { IsLive: true } b: DrawButton(b, r, scale); break;
+                    case Text { IsLive: true } t: DrawText(t.Value, t.FontSize * scale, t.Bold, t.Color, t.Align, r); break;
+                }
+            }
+        }
+    }
+
+    private static void DrawPanel(Panel p, ScreenRect r, float scale) => Rounded(r, p.CornerRadius * scale, p.Color);
+
+    private static void Rounded(ScreenRect r, float radius, PColor color)
+    {
+        if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(rect, ToRl(color));
+        else Raylib.DrawRectangleRounded(rect, Math.Clamp(2f * radius / shortest, 0f, 1f), 8, ToRl(color));
+    }
+
+    private static void DrawImage(PImage img, ScreenRect r)
+    {
+        if (img.Sprite.Length > 0)
+        {
+            if (img.Fill == FillMethod.Radial) Sprites.DrawRadial(r, img.FillAmount, img.Color);
+            Sprites.Draw(img.Sprite, img.Fill == FillMethod.Horizontal ? r with { Width = r.Width * img.FillAmount } : r, img.Color);
+            return;
+        }
+        switch (img.Fill)
+        {
+            case FillMethod.Horizontal: Rounded(r with { Width = r.Width * img.FillAmount }, MathF.Min(r.Height / 2f, 10f), img.Color); break;
+            case FillMethod.Radial: Sprites.DrawRadial(r, img.FillAmount, img.Color); break;
+            default: Rounded(r, 0f, img.Color); break;
+        }
+    }
+
+    private void DrawButton(Button b, ScreenRect r, float scale)
+    {
+        var color = b.Color;
+        if (!b.Interactable) color = Desaturate(color);
+        else if (b.IsPressed) color = Shade(color, 0.78f);
+        else if (b.IsHovered) color = Shade(color, 1.12f);
+        float radius = MathF.Min(r.Height / 2f, 14f * scale);
+        if (color.A > 0)
+        {
+            Rounded(new ScreenRect(r.X, r.Y + 4f * scale, r.Width, r.Height), radius, new PColor(0, 0, 0, (byte)(color.A / 4)));
+            Rounded(r, radius, color);
+        }
+        if (b.IsFocused)
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f), 8, 3f * scale, new RColor(255, 255, 255, 230));
+        if (b.Label.Length > 0)
+            DrawText(b.Label, MathF.Min(r.Height * 0.5f, 30f * scale), true, b.Interactable ? PColor.White : new PColor(230, 230, 230, 200), TextAlign.Center, r);
+    }
+
+    /// <summary>Text in a rectangle: aligned across, centred up and down, lines split at '\n'.</summary>
+    private void DrawText(string text, float size, bool isBold, PColor color, TextAlign align, ScreenRect r)
+    {
+        if (text.Length == 0 || size < 1f) return;
+        var font = isBold ? bold : regular;
+        float spacing = size / 48f;
+        var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        float x = align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - measured.X,
+            _ => r.X + (r.Width - measured.X) / 2f,
+        };
+        float y = r.Y + (r.Height - measured.Y) / 2f;
+        var position = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (color.A > 0 && size >= 20f)
+            Raylib.DrawTextEx(font, text, position + new Vector2(0, MathF.Max(1f, size / 24f)), size, spacing, new RColor(0, 0, 0, color.A / 3));
+        Raylib.DrawTextEx(font, text, position, size, spacing, ToRl(color));
+    }
+
+    /// <summary>Small text for overlays that are not part of the game's interface.</summary>
+    public void DrawOverlayText(string text, float x, float y, float size, PColor color) =>
+        Raylib.DrawTextEx(regular, text, new Vector2(x, y), size, size / 48f, ToRl(color));
+
+    private static PColor Shade(PColor c, float f) =>
+        new((byte)Math.Min(255f, c.R * f), (byte)Math.Min(255f, c.G * f), (byte)Math.Min(255f, c.B * f), c.A);
+
+    private static PColor Desaturate(PColor c)
+    {
+        byte grey = (byte)((c.R * 3 + c.G * 6 + c.B) / 10);
+        return new PColor((byte)((grey + 128) / 2), (byte)((grey + 128) / 2), (byte)((grey + 128) / 2), (byte)(c.A * 3 / 4));
+    }
+
+    internal static RColor ToRl(PColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (regular.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(regular);
+        if (bold.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(bold);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using Coachline.Desktop.Audio;
+using Coachline.Desktop.Render;
+using Coachline.Desktop.Ui;
+using Coachline.Platform;
+using Raylib_cs;
+using PColor = Coachline.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Coachline.Desktop;
+
+/// <summary>The game in a window: reads input, ticks the engine with the real frame time, draws, plays sound.</summary>
+internal sealed class WindowHost
+{
+    private readonly Engine engine;
+    private readonly Options options;
+    private readonly string dataDir;
+    private readonly InputReader input = new();
+    private readonly UiSystem ui = new();
+    private readonly UiLayout drawLayout = new();
+    private readonly DesktopDevice device = new();
+    private SceneRenderer renderer = null!;
+    private UiPainter painter = null!;
+    private RaylibAudio? audio;
+    private bool showStats;
+    private string? failure;
+    private int appliedFrameRate = -1;
+    private double frameSeconds, slowestFrame;
+    private long frames;
+
+    public WindowHost(Engine engine, Options options, string dataDir)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.dataDir = dataDir;
+    }
+
+    public int Run()
+    {
+        if (!OpenWindow()) return 1;
+        try
+        {
+            renderer = new SceneRenderer();
+            if (!renderer.ShaderCompiled)
+            {
+                Console.Error.WriteLine("coachline: the graphics driver could not compile the game's shader (OpenGL 3.3 is needed)");
+                return 1;
+            }
+            painter = new UiPainter(GameFolders.Assets);
+            audio = RaylibAudio.Open();
+            engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
+            engine.Device = device;
+            engine.SceneStarted += scene => renderer.Attach(scene);
+            engine.SceneUnloading += _ => audio?.StopAll();
+            Guard(() => Program.StartFirstScene(engine, options));
+            Loop();
+            ReportFrameRate();
+            return failure != null && options.Frames != null ? 1 : 0;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            painter?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, "Coachline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("coachline: could not open a window with OpenGL 3.3; install or update the graphics driver (Mesa on Linux)");
+            return false;
+        }
+        string renderer = GlInfo.Renderer, version = GlInfo.Version;
+        Log.Info($"graphics: {renderer} ({GlInfo.Vendor}), OpenGL {version}");
+        if (!SupportsGl33(version))
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"coachline: the graphics driver offers OpenGL {version}; the game needs 3.3 or newer");
+            return false;
+        }
+        if (GlInfo.IsSoftware(renderer)) Log.Info("software renderer: multisampling stays off at every quality level");
+        else if (engine.Quality.Level >= 3) ReopenWithMultisampling(flags);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen == true) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    /// <summary>Multisampling is fixed when the window is made, and the driver is known only afterwards.</summary>
+    private static void ReopenWithMultisampling(ConfigFlags flags)
+    {
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "Coachline");
+    }
+
+    private static bool SupportsGl33(string version)
+    {
+        if (version.Length == 0) return true; // the driver would not say; the shader check still guards
+        var parts = version.Split(' ')[0].Split('.');
+        return parts.Length >= 2 && int.TryParse(parts[0], out int major) && int.TryParse(parts[1], out int minor)
+            && (major > 3 || (major == 3 && minor >= 3));
+    }
+
+    private void Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            ApplyFrameRate();
+            input.Read(engine.Input);
+            HandleWindowKeys();
+            if (failure == null) Guard(() => Step(dt));
+            Draw();
+            engine.Input.EndFrame();
+            CountFrame(dt);
+            if (options.Frames != null && frames >= options.Frames) break;
+        }
+    }
+
+    private void Step(float dt)
+    {
+        if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
+        engine.Tick(dt);
+        audio?.Update();
+    }
+
+    /// <summary>Runs game code; a fault is logged with its stack and shown, and the window stays.</summary>
+    private void Guard(Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            Log.Error("the game stopped: " + e);
+            failure = "Something went wrong and the game had to stop.\nYour progress is saved. Details are in the log:\n" + Log.FilePath;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = engine.Time.TargetFrameRate;
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        // Vsync paces the loop on real displays; the cap also keeps a display without vsync from spinning.
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(wanted > 0 ? wanted : refresh > 0 ? refresh : 60);
+    }
+
+    private void HandleWindowKeys()
+    {
+        var i = engine.Input;
+        if (i.WasPressed("F11") || (i.WasPressed("Enter") && i.IsDown("Alt")))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            i.Pressed.Remove("Enter");
+        }
+        if (i.WasPressed("F3")) showStats = !showStats;
+        if (failure != null && (i.WasPressed("Escape") || i.WasPressed("Enter"))) engine.RequestQuit();
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var scene = engine.ActiveScene;
+        if (failure == null && scene != null) Guard(() => DrawScene(scene, w, h));
+        else Raylib.ClearBackground(new RColor(24, 30, 40, 255));
+        Rlgl.DisableBackfaceCulling();
+        if (failure != null) DrawFailure(w, h);
+        if (showStats) DrawStats();
+        Rlgl.EnableBackfaceCulling();
+        bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;
+        if (engine.Input.WasPressed("F12")) SaveScreenshot(System.IO.Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+        if (lastFrame && options.Screenshot != null) SaveScreenshot(System.IO.Path.GetFullPath(options.Screenshot));
+        Raylib.EndDrawing();
+    }
+
+    private void DrawScene(Scene scene, int w, int h)
+    {
+        renderer.Draw(scene, engine.Quality.Level, w, h);
+        drawLayout.Build(scene, w, h);
+        Rlgl.DisableBackfaceCulling();
+        painter.Draw(drawLayout);
+    }
+
+    private void DrawFailure(int w, int h)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new RColor(20, 24, 32, 230));
+        float y = h / 2f - 60f;
+        foreach (var line in failure!.Split('\n'))
+        {
+            painter.DrawOverlayText(line, 60f, y, 26f, PColor.White);
+            y += 36f;
+        }
+        painter.DrawOverlayText("Press Enter to close.", 60f, y + 20f, 22f, new PColor(255, 200, 90));
+    }
+
+    private void DrawStats()
+    {
+        Raylib.DrawRectangle(8, 8, 330, 84, new RColor(0, 0, 0, 160));
+        painter.DrawOverlayText($"{Raylib.GetFPS()} fps   quality {engine.Quality.Level}", 16, 14, 20, PColor.White);
+        painter.DrawOverlayText($"{renderer.DrawCalls} draw calls   {renderer.Triangles / 1000}k triangles", 16, 40, 20, PColor.White);
+        painter.DrawOverlayText($"{engine.ActiveScene?.Name}  {engine.Time.TimeScale:0.#}x", 16, 66, 20, PColor.White);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved) Log.Info($"screenshot saved to {path}");
+        else Log.Warn($"could not save the screenshot to {path}");
+    }
+
+    private void CountFrame(float dt)
+    {
+        frames++;
+        if (frames == 1) return; // the first frame includes start-up
+        frameSeconds += dt;
+        slowestFrame = Math.Max(slowestFrame, dt);
+    }
+
+    private void ReportFrameRate()
+    {
+        long measured = frames - 1;
+        if (measured <= 0) return;
+        Console.WriteLine($"frames: {frames}, mean {measured / frameSeconds:0.0} fps, slowest frame {slowestFrame * 1000:0.0} ms");
+    }
+}
