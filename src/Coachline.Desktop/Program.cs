@@ -7,20 +7,22 @@ namespace Coachline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program; exit code 2 for a bad command line or invalid content.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = CommandLine.Parse(args, out string? error);
         if (options == null)
         {
-            Console.Error.WriteLine($"coachline: {error}");
+            errors.WriteLine($"coachline: {error}");
             return 2;
         }
         switch (options.Mode)
         {
-            case RunMode.Help: Console.WriteLine(CommandLine.Usage); return 0;
-            case RunMode.Validate: return ContentValidator.Run(GameFolders.Content, Console.Out);
-            case RunMode.Bench or RunMode.BenchSim: Console.WriteLine("not yet"); return 0;
-            case RunMode.Map or RunMode.AdsPreview: Console.WriteLine("not yet"); return 0;
+            case RunMode.Help: output.WriteLine(CommandLine.Usage); return 0;
+            case RunMode.Validate: return ContentValidator.Run(GameFolders.Content, output);
+            case RunMode.Bench or RunMode.BenchSim or RunMode.Map or RunMode.AdsPreview: output.WriteLine("not yet"); return 0;
         }
 
         string dataDir = options.DataDir ?? DataFolder.Default();
@@ -30,7 +32,15 @@ public static class Program
         {
             Store = new ProgressStore(System.IO.Path.Combine(dataDir, "progress.txt")),
         };
+        if (options.Autopilot) engine.SceneStarted += AddAutopilot;
         return options.Headless ? RunHeadless(engine, options) : new WindowHost(engine, options, dataDir).Run();
+    }
+
+    /// <summary>The autopilot drives whichever bus is live in a driving scene.</summary>
+    private static void AddAutopilot(Scene scene)
+    {
+        if (scene.Name is SceneNames.GamePlay or ContentSceneSource.TestDrive)
+            scene.CreateObject("Autopilot").AddComponent<Autopilot>();
     }
 
     /// <summary>The scene to open: the test yard, a level straight away, or the boot sequence.</summary>

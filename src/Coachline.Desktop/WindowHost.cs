@@ -153,7 +153,9 @@ internal sealed class WindowHost
         appliedFrameRate = wanted;
         // Vsync paces the loop on real displays; the cap also keeps a display without vsync from spinning.
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(wanted > 0 ? wanted : refresh > 0 ? refresh : 60);
+        int cap = wanted > 0 ? wanted : refresh > 0 ? refresh : 60;
+        Raylib.SetTargetFPS(cap);
+        Log.Info($"frame rate capped at {cap} per second");
     }
 
     private void HandleWindowKeys()
@@ -191,6 +193,8 @@ internal sealed class WindowHost
         drawLayout.Build(scene, w, h);
         Rlgl.DisableBackfaceCulling();
         painter.Draw(drawLayout);
+        var controls = scene.FindComponent<VehicleControls>();
+        if (controls != null && controls.IsLive) painter.DrawVehicleControls(controls, drawLayout.Scale);
     }
 
     private void DrawFailure(int w, int h)

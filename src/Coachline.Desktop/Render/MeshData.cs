@@ -18,7 +18,7 @@ internal sealed class MeshData
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
     /// <summary>Adds a shape of the given size, moved by <paramref name="transform"/>; texture coordinates run in metres / <paramref name="tile"/>.</summary>
-    public void AddShape(MeshShape shape, Vector3 size, Matrix4x4 transform, Platform.Color color, float tile)
+    public void AddShape(MeshShape shape, Vector3 size, Matrix4x4 transform, Platform.Color color, float tile, bool acrossOnce = false)
     {
         uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
         foreach (var (p, n) in Shapes.Triangles(shape))
@@ -28,7 +28,7 @@ internal sealed class MeshData
             var normal = Vector3.Normalize(Vector3.TransformNormal(SafeDivide(n, size), transform));
             positions.Add(world);
             normals.Add(normal);
-            uvs.Add(Project(local, n) / tile);
+            uvs.Add(Project(p, n, size, tile, acrossOnce));
             colors.Add(packed);
             Min = Vector3.Min(Min, world);
             Max = Vector3.Max(Max, world);
@@ -38,13 +38,23 @@ internal sealed class MeshData
     private static Vector3 SafeDivide(Vector3 n, Vector3 size) =>
         new(n.X / MathF.Max(size.X, 1e-4f), n.Y / MathF.Max(size.Y, 1e-4f), n.Z / MathF.Max(size.Z, 1e-4f));
 
-    /// <summary>Texture coordinates from the two axes across the face's main direction, v running up walls.</summary>
-    private static Vector2 Project(Vector3 p, Vector3 n)
+    /// <summary>
+    /// Texture coordinates in metres per repeat from the two axes across the face's main direction: v runs
+    /// up walls and along the longer side of floors, so road markings follow the road. With
+    /// <paramref name="acrossOnce"/> a floor's texture spans its width exactly once (a road's edge lines).
+    /// </summary>
+    private static Vector2 Project(Vector3 unit, Vector3 n, Vector3 size, float tile, bool acrossOnce)
     {
         var a = Vector3.Abs(n);
-        if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(p.X, p.Z);
-        if (a.X >= a.Z) return new Vector2(p.Z, -p.Y);
-        return new Vector2(p.X, -p.Y);
+        var p = unit * size;
+        if (a.Y >= a.X && a.Y >= a.Z)
+        {
+            bool alongX = size.X > size.Z;
+            float across = alongX ? unit.Z : unit.X, along = alongX ? p.X : p.Z;
+            return new Vector2(acrossOnce ? across + 0.5f : (alongX ? p.Z : p.X) / tile, along / tile);
+        }
+        if (a.X >= a.Z) return new Vector2(p.Z, -p.Y) / tile;
+        return new Vector2(p.X, -p.Y) / tile;
     }
 
     public unsafe Mesh Upload()

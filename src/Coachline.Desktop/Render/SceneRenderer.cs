@@ -19,12 +19,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader shader = new();
     private readonly Textures textures = new();
-    private readonly Dictionary<(MeshShape, Vector3, float), Mesh> shapeMeshes = new();
+    private readonly Dictionary<(MeshShape, Vector3, string?), Mesh> shapeMeshes = new();
     private readonly List<MeshRenderer> movers = new();
     private readonly List<MeshRenderer> staticRenderers = new();
     private readonly List<MeshRenderer> swapped = new();
     private readonly List<Light> lights = new();
-    private readonly List<(GameObject Object, float Radius, float Bottom)> shadowCasters = new();
+    private readonly List<(GameObject Object, Vector2 Extent, float Bottom)> shadowCasters = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
     private RMaterial material;
@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         var blob = new MeshData();
-        blob.AddShape(MeshShape.Plane, Vector3.One, Matrix4x4.Identity, PColor.White, 1f);
+        blob.AddShape(MeshShape.Plane, Vector3.One, Matrix4x4.Identity, PColor.White, 1f, acrossOnce: true);
         blobMesh = blob.Upload();
     }
 
@@ -78,9 +78,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void AddShadowCaster(GameObject obj)
     {
         var box = obj.GetComponent<BoxCollider>();
-        float radius = box != null ? MathF.Max(box.Size.X, box.Size.Z) * 0.62f : 0.5f;
+        var extent = box != null ? new Vector2(box.Size.X * 1.35f, box.Size.Z * 1.15f) : new Vector2(1.1f, 1.1f);
         float bottom = box != null ? box.Center.Y - box.Size.Y / 2f : 0f;
-        shadowCasters.Add((obj, radius, bottom));
+        shadowCasters.Add((obj, extent, bottom));
     }
 
     public void Draw(Scene current, int qualityLevel, int width, int height)
@@ -200,7 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
             var (texture, tile) = textures.For(r.Material.Texture);
-            var mesh = ShapeMesh(r.Shape, r.Size, tile);
+            var mesh = ShapeMesh(r.Shape, r.Size, r.Material.Texture, tile);
             SetSurface(texture, r.Material.Color, r.Material.Emissive);
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(r.Offset) * world));
             Count(mesh);
@@ -211,14 +211,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DisableDepthMask();
         SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true);
-        foreach (var (obj, radius, bottom) in shadowCasters)
+        foreach (var (obj, extent, bottom) in shadowCasters)
         {
             if (!obj.ActiveInHierarchy) continue;
             var world = obj.Transform.WorldMatrix;
             var foot = Vector3.Transform(new Vector3(0f, bottom, 0f), world);
-            if (!Visible(foot, radius)) continue;
+            if (!Visible(foot, MathF.Max(extent.X, extent.Y))) continue;
             var yaw = obj.Transform.EulerAngles.Y * MathF.PI / 180f;
-            var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2.4f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.04f, 0f));
+            var m = Matrix4x4.CreateScale(extent.X, 1f, extent.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.04f, 0f));
             Raylib.DrawMesh(blobMesh, material, Matrix4x4.Transpose(m));
             Count(blobMesh);
         }
@@ -238,13 +238,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles += mesh.TriangleCount;
     }
 
-    private Mesh ShapeMesh(MeshShape shape, Vector3 size, float tile)
+    private Mesh ShapeMesh(MeshShape shape, Vector3 size, string? texture, float tile)
     {
-        if (shapeMeshes.TryGetValue((shape, size, tile), out var mesh)) return mesh;
+        if (shapeMeshes.TryGetValue((shape, size, texture), out var mesh)) return mesh;
         var data = new MeshData();
-        data.AddShape(shape, size, Matrix4x4.Identity, PColor.White, tile);
+        data.AddShape(shape, size, Matrix4x4.Identity, PColor.White, tile, Textures.SpansWidth(texture));
         mesh = data.Upload();
-        shapeMeshes[(shape, size, tile)] = mesh;
+        shapeMeshes[(shape, size, texture)] = mesh;
         return mesh;
     }
 

@@ -108,7 +108,7 @@ internal sealed class StaticBatches : IDisposable
         {
             if (!m.IsLive) continue;
             var transform = Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix;
-            data.AddShape(m.Shape, m.Size, transform, m.Material!.Color, tile);
+            data.AddShape(m.Shape, m.Size, transform, m.Material!.Color, tile, Textures.SpansWidth(b.Texture));
         }
         b.BuiltCount = live;
         b.Mesh = data.Upload();

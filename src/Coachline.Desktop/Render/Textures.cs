@@ -8,6 +8,8 @@ internal sealed class Textures : IDisposable
 {
     private const int Size = 128;
     private readonly Dictionary<string, (Texture2D Texture, float Tile)> made = new();
+    /// <summary>Textures that span a surface's width once, repeating only along it.</summary>
+    private static readonly HashSet<string> AcrossOnce = new() { "road" };
 
     public Texture2D White { get; }
     /// <summary>A soft round shadow for under vehicles and people.</summary>
@@ -16,7 +18,7 @@ internal sealed class Textures : IDisposable
     public Textures()
     {
         White = Make((_, _) => new RColor(255, 255, 255, 255), false);
-        Blob = Make(BlobPixel, false);
+        Blob = Make(BlobPixel, true);
         Add("road", 8f, RoadPixel);
         Add("asphalt", 4f, (x, y) => Grey(Noise(x, y, 170, 30)));
         Add("lines", 8f, LinesPixel);
@@ -36,6 +38,8 @@ internal sealed class Textures : IDisposable
     public (Texture2D Texture, float Tile) For(string? name) =>
         name != null && made.TryGetValue(name, out var t) ? t : (White, 1f);
 
+    public static bool SpansWidth(string? name) => name != null && AcrossOnce.Contains(name);
+
     private void Add(string name, float tile, Func<int, int, RColor> pixel) => made[name] = (Make(pixel, true), tile);
 
     private static Texture2D Make(Func<int, int, RColor> pixel, bool repeat)
@@ -47,7 +51,7 @@ internal sealed class Textures : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return texture;
     }
@@ -95,9 +99,10 @@ internal sealed class Textures : IDisposable
         return border || bar ? Grey(250) : Grey(200);
     }
 
+    /// <summary>Centred across at u 0.5 and along at v 0, where a floor quad spanning its width once puts its middle.</summary>
     private static RColor BlobPixel(int x, int y)
     {
-        float dx = (x - Size / 2f) / (Size / 2f), dy = (y - Size / 2f) / (Size / 2f);
+        float dx = (x - Size / 2f) / (Size / 2f), dy = ((y + Size / 2) % Size - Size / 2f) / (Size / 2f);
         float d = MathF.Sqrt(dx * dx + dy * dy);
         int a = (int)(Math.Clamp(1f - d, 0f, 1f) * 255f);
         return new RColor(0, 0, 0, Math.Min(255, a * 2));

@@ -102,6 +102,39 @@ internal sealed class UiPainter : IDisposable
             DrawText(b.Label, MathF.Min(r.Height * 0.5f, 30f * scale), true, b.Interactable ? PColor.White : new PColor(230, 230, 230, 200), TextAlign.Center, r);
     }
 
+    /// <summary>The bus's on-screen pedals and steering buttons or wheel, lit while held.</summary>
+    public void DrawVehicleControls(VehicleControls controls, float scale)
+    {
+        var idle = new PColor(255, 255, 255, 120);
+        var held = new PColor(255, 200, 60, 220);
+        if (controls.Mode == ControlMode.SteeringWheel)
+        {
+            var wheel = controls.WheelArea;
+            float s = wheel.Width;
+            var rotated = new ScreenRect(wheel.X, wheel.Y, s, s);
+            Raylib.DrawCircleV(rotated.Center, s / 2f, new RColor(0, 0, 0, 50));
+            DrawRotatedWheel(rotated, controls.WheelAngle, controls.WheelHeld ? held : idle);
+        }
+        else
+        {
+            Sprites.Draw("arrowleft", controls.LeftButton, controls.LeftHeld ? held : idle);
+            Sprites.Draw("arrow", controls.RightButton, controls.RightHeld ? held : idle);
+        }
+        Sprites.Draw("pedal", controls.BrakePedal, controls.BrakeHeld ? held : idle);
+        Sprites.Draw("pedal", controls.Accelerator, controls.AcceleratorHeld ? held : idle);
+        DrawText("BRAKE", 16f * scale, true, new PColor(20, 20, 20, 200), TextAlign.Center, controls.BrakePedal with { Height = controls.BrakePedal.Height * 0.3f });
+        DrawText("GO", 16f * scale, true, new PColor(20, 20, 20, 200), TextAlign.Center, controls.Accelerator with { Height = controls.Accelerator.Height * 0.3f });
+    }
+
+    private static void DrawRotatedWheel(ScreenRect r, float degrees, PColor color)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(r.Center.X, r.Center.Y, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Sprites.Draw("wheel", new ScreenRect(-r.Width / 2f, -r.Height / 2f, r.Width, r.Height), color);
+        Rlgl.PopMatrix();
+    }
+
     /// <summary>Text in a rectangle: aligned across, centred up and down, lines split at '\n'.</summary>
     private void DrawText(string text, float size, bool isBold, PColor color, TextAlign align, ScreenRect r)
     {

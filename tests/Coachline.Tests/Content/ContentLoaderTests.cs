@@ -140,11 +140,12 @@ public sealed class ContentLoaderTests : IDisposable
               "children": [ { "name": "Doors", "components": [ { "type": "TestTally", "Total": 1 } ] },
                             { "name": "Seats", "children": [ { "name": "Seat0" } ] } ] }
             """)
-            .Write("prefabs/people/rider.prefab.json", """{ "name": "Rider", "components": [ { "type": "TestTally" } ] }""")
+            .Write("prefabs/people/rider.prefab.json", """{ "components": [ { "type": "TestTally" } ] }""")
             .Scene("""
             { "objects": [
               { "name": "Buses", "children": [
                 { "prefab": "bus", "name": "Bus0", "tag": "Player", "active": false, "position": [1, 0, 0] },
+                { "prefab": "people/rider" },
                 { "prefab": "bus", "name": "Bus1",
                   "components": [ { "type": "Camera" } ],
                   "children": [ { "prefab": "people/rider", "name": "Driver" } ],
@@ -159,6 +160,8 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal("Buses/Bus0/Doors", bus0.GetComponent<TestProbe>()!.target!.Path);
         Assert.Equal("prefab", bus0.GetComponent<TestProbe>()!.label);
         Assert.Equal(1, scene.Find("Buses/Bus0/Doors")!.GetComponent<TestTally>()!.Total);
+
+        Assert.NotNull(scene.Find("Buses/rider")!.GetComponent<TestTally>());
 
         var bus1 = scene.Find("Buses/Bus1")!;
         Assert.Equal(("Vehicle", true, new Vector3(9, 9, 9)), (bus1.Tag, bus1.ActiveSelf, bus1.Transform.LocalPosition));

@@ -145,15 +145,19 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void A_script_moving_a_dynamic_body_places_it_there()
+    public void A_script_moving_a_dynamic_body_places_it_there_whatever_the_frame()
     {
         GameObject mover = null!;
         var world = TestWorld.With(s => mover = Yard.Box(s, "Mover", Vector3.Zero, Vector3.One, body: BodyKind.Dynamic));
-        world.Frames(3);
-        mover.Transform.Position = new Vector3(20f, 1f, -4f);
-        mover.Transform.Rotation = Angles.Yaw(90f);
-        world.Frames(3);
-        Assert.Equal(new Vector3(20f, 1f, -4f), mover.Transform.Position);
-        Assert.Equal(90f, mover.Transform.EulerAngles.Y, 2);
+        for (int phase = 0; phase < 6; phase++) // frames with and without a physics step in them
+        {
+            world.Frames(1);
+            var marker = new Vector3(20f + phase, 1f, -4f);
+            mover.Transform.Position = marker;
+            mover.Transform.Rotation = Angles.Yaw(90f);
+            world.Frames(4);
+            Assert.Equal(marker, mover.Transform.Position);
+            Assert.Equal(90f, mover.Transform.EulerAngles.Y, 2);
+        }
     }
 }

@@ -206,8 +206,17 @@ internal static class ContentFiles
         return ok;
     }
 
-    private static void ParsePrefab(ContentFile file, JsonElement root) =>
-        file.Objects.Add(ParseObject(file.Display, System.IO.Path.GetDirectoryName(file.FullPath)!, root));
+    /// <summary>A prefab's root may leave its name out: it is then named after the prefab.</summary>
+    private static void ParsePrefab(ContentFile file, JsonElement root)
+    {
+        var def = ParseObject(file.Display, System.IO.Path.GetDirectoryName(file.FullPath)!, root);
+        if (def.Name == null && def.Prefab == null)
+        {
+            def.Errors.RemoveAll(static e => e.Field == "name");
+            def.Name = System.IO.Path.GetFileName(file.FullPath).Replace(".prefab.json", "", StringComparison.Ordinal);
+        }
+        file.Objects.Add(def);
+    }
 
     private static void ParseMaterialsFile(ContentFile file, JsonElement root) => ParseMaterials(file, root, "materials");
 

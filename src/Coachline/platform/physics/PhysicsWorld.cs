@@ -79,6 +79,7 @@ public sealed class PhysicsWorld
         foreach (var rb in bodies)
         {
             if (rb.Kind != BodyKind.Dynamic || rb.body == null) continue;
+            if (rb.Transform.Version != rb.writtenVersion) continue; // moved by a script: the next step takes it from there
             var current = Plane.Flat(rb.body.Position);
             var position = Vector2.Lerp(rb.previousPlanePosition, current, fraction);
             float angle = rb.previousPlaneAngle + Plane.WrapPi(rb.body.Rotation - rb.previousPlaneAngle) * fraction;

@@ -65,8 +65,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => owner.Parent == null ? localRotation : Quaternion.Normalize(localRotation * owner.Parent.Transform.Rotation);
-        set => LocalRotation = owner.Parent == null ? value : value * Quaternion.Inverse(owner.Parent.Transform.Rotation);
+        // the parent's rotation applies after the local one, as in WorldMatrix
+        get => owner.Parent == null ? localRotation : Quaternion.Normalize(owner.Parent.Transform.Rotation * localRotation);
+        set => LocalRotation = owner.Parent == null ? value : Quaternion.Inverse(owner.Parent.Transform.Rotation) * value;
     }
 
     /// <summary>World rotation as angles in degrees (x pitch, y yaw, z roll), each in 0..360.</summary>
