@@ -1,0 +1,232 @@
+using System.Numerics;
+using Coachline.Platform;
+using Coachline.Platform.Content;
+
+namespace Coachline.Scenery;
+
+public enum BlockStyle { Downtown, Industrial }
+
+/// <summary>
+/// Fills the blocks between the roads of a <see cref="RoadGrid"/> with buildings: downtown rows of
+/// shops and offices round every block, taller toward <see cref="Centre"/>; or industrial sheds,
+/// workshops and tanks on wide yards. Nothing is built over the <see cref="Free"/> areas.
+/// </summary>
+public sealed class CityBlocks : Component, IContentGenerator
+{
+    /// <summary>Metres from a road's centre line to the fronts of the buildings.</summary>
+    public const float BuildingLine = RoadGrid.HalfWidth + RoadGrid.SidewalkWidth + 2f;
+    private const float Storey = 3.2f;
+
+    public float[] Avenues = Array.Empty<float>();
+    public float[] Streets = Array.Empty<float>();
+    public BlockStyle Style = BlockStyle.Downtown;
+    public int Seed = 1;
+    public int MinFloors = 2;
+    public int MaxFloors = 10;
+    public Vector2 Centre;
+    /// <summary>Distance from <see cref="Centre"/> at which buildings are down to <see cref="MinFloors"/>.</summary>
+    public float Radius = 500f;
+    /// <summary>Also a row of buildings round the outside of the grid.</summary>
+    public bool OuterRow;
+    public Area[] Free = Array.Empty<Area>();
+    /// <summary>Facades with the "windows" texture.</summary>
+    public Material[] Walls = Array.Empty<Material>();
+    /// <summary>Plain or brick walls of sheds and low houses.</summary>
+    public Material[] Plain = Array.Empty<Material>();
+    public Material[] Roofs = Array.Empty<Material>();
+    /// <summary>Shop fronts along the ground floor.</summary>
+    public Material[] Shops = Array.Empty<Material>();
+    /// <summary>The paving or yard surface of a block.</summary>
+    public Material? Ground;
+    public Material? Metal;
+
+    private Random random = null!;
+    private Pieces pieces = null!;
+    private Pieces grounds = null!;
+
+    public void Generate(GameObject owner)
+    {
+        random = new Random(Seed);
+        pieces = new Pieces(owner, "B");
+        grounds = new Pieces(owner, "Lot");
+        Require.NotEmpty(Walls, nameof(Walls));
+        Require.NotEmpty(Plain, nameof(Plain));
+        Require.NotEmpty(Roofs, nameof(Roofs));
+        for (int i = 0; i + 1 < Avenues.Length; i++)
+            for (int j = 0; j + 1 < Streets.Length; j++)
+            {
+                var block = new Area(Avenues[i] + BuildingLine, Streets[j] + BuildingLine, Avenues[i + 1] - BuildingLine, Streets[j + 1] - BuildingLine);
+                if (!Free.Any(f => f.Contains(block.Centre.X, block.Centre.Y))) Lot(block);
+                if (Style == BlockStyle.Downtown) Downtown(block);
+                else Industrial(block);
+            }
+        if (OuterRow) OuterRows();
+    }
+
+    private void Lot(Area block)
+    {
+        if (Ground == null) return;
+        var c = block.Centre;
+        grounds.Block(c.X, c.Y, new Vector3(block.Size.X + 4f, 0.06f, block.Size.Y + 4f), Ground);
+    }
+
+    // ---- downtown
+
+    /// <summary>Buildings along the four sides of the block, the front and back rows running the full width.</summary>
+    private void Downtown(Area b)
+    {
+        float front = Depth(), back = Depth();
+        Row(b.Min.X, b.Max.X, b.Min.Y, b.Min.Y + front, alongX: true);
+        Row(b.Min.X, b.Max.X, b.Max.Y - back, b.Max.Y, alongX: true);
+        float left = Depth(), right = Depth();
+        Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Min.X, b.Min.X + left, alongX: false);
+        Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Max.X - right, b.Max.X, alongX: false);
+    }
+
+    private float Depth() => 13f + (float)random.NextDouble() * 8f;
+
+    /// <summary>Buildings side by side from <paramref name="start"/> to <paramref name="end"/>, each <paramref name="d0"/>..<paramref name="d1"/> deep.</summary>
+    private void Row(float start, float end, float d0, float d1, bool alongX)
+    {
+        float at = start;
+        while (end - at > 8f)
+        {
+            float width = MathF.Min(12f + (float)random.NextDouble() * 20f, end - at);
+            if (end - at - width < 10f) width = end - at;
+            var footprint = alongX ? new Area(at, d0, at + width, d1) : new Area(d0, at, d1, at + width);
+            if (!Area.AnyOverlaps(Free, footprint)) Building(footprint);
+            at += width + (random.Next(5) == 0 ? 3f + (float)random.NextDouble() * 4f : 0f);
+        }
+    }
+
+    private int FloorsAt(Vector2 spot)
+    {
+        float t = Math.Clamp(Vector2.Distance(spot, Centre) / Radius, 0f, 1f);
+        float floors = MaxFloors + (MinFloors - MaxFloors) * t;
+        return Math.Max(MinFloors, (int)MathF.Round(floors * (0.6f + (float)random.NextDouble() * 0.6f)));
+    }
+
+    private void Building(Area f)
+    {
+        var c = f.Centre;
+        var size = f.Size - new Vector2(0.4f);
+        int floors = FloorsAt(c);
+        float height = floors * Storey + 1f;
+        bool house = floors <= 3 && random.Next(2) == 0;
+        var wall = house ? Pick(Plain) : Pick(Walls);
+        pieces.SolidBlock(c.X, c.Y, new Vector3(size.X, height, size.Y), wall);
+        if (Shops.Length > 0 && !house && random.Next(3) > 0)
+            pieces.Block(c.X, c.Y, new Vector3(size.X + 0.3f, 4f, size.Y + 0.3f), Pick(Shops));
+        if (house) Gable(c, size, height, 2.5f);
+        else FlatRoof(c, size, height);
+    }
+
+    private void FlatRoof(Vector2 c, Vector2 size, float height)
+    {
+        pieces.Block(c.X, c.Y, new Vector3(size.X + 0.4f, 0.5f, size.Y + 0.4f), Pick(Roofs), baseY: height);
+        if (Metal == null) return;
+        switch (random.Next(3))
+        {
+            case 0:
+                pieces.Block(c.X + size.X * 0.2f, c.Y - size.Y * 0.15f, new Vector3(3f, 1.6f, 2.2f), Metal, baseY: height + 0.5f);
+                break;
+            case 1:
+                pieces.Add(MeshShape.Cylinder, new Vector3(c.X - size.X * 0.25f, height + 2f, c.Y + size.Y * 0.2f), new Vector3(2.4f, 3f, 2.4f), Metal);
+                break;
+        }
+    }
+
+    /// <summary>A pitched roof: two wedges back to back, the ridge along the longer side.</summary>
+    private void Gable(Vector2 c, Vector2 size, float height, float rise)
+    {
+        var roof = Pick(Roofs);
+        bool ridgeAlongX = size.X >= size.Y;
+        float half = (ridgeAlongX ? size.Y : size.X) / 2f + 0.3f;
+        float length = (ridgeAlongX ? size.X : size.Y) + 0.6f;
+        float y = height + rise / 2f;
+        for (int side = 0; side < 2; side++)
+        {
+            float sign = side == 0 ? 1f : -1f;
+            var centre = ridgeAlongX ? new Vector3(c.X, y, c.Y + sign * half / 2f) : new Vector3(c.X + sign * half / 2f, y, c.Y);
+            float yaw = (ridgeAlongX ? 0f : 90f) + side * 180f;
+            pieces.Add(MeshShape.Wedge, centre, new Vector3(length, rise, half), roof, yaw);
+        }
+    }
+
+    private void OuterRows()
+    {
+        float x0 = Avenues.Min() - BuildingLine, x1 = Avenues.Max() + BuildingLine;
+        float z0 = Streets.Min() - BuildingLine, z1 = Streets.Max() + BuildingLine;
+        float d = 16f;
+        Row(x0 - d, x1 + d, z0 - d, z0, alongX: true);
+        Row(x0 - d, x1 + d, z1, z1 + d, alongX: true);
+        Row(z0, z1, x0 - d, x0, alongX: false);
+        Row(z0, z1, x1, x1 + d, alongX: false);
+    }
+
+    // ---- industrial
+
+    /// <summary>The block cut into two to four yards, each with a shed, sometimes an office or tanks.</summary>
+    private void Industrial(Area b)
+    {
+        float splitX = b.Min.X + b.Size.X * (0.4f + (float)random.NextDouble() * 0.2f);
+        float splitZ = b.Min.Y + b.Size.Y * (0.4f + (float)random.NextDouble() * 0.2f);
+        Yard(new Area(b.Min.X, b.Min.Y, splitX - 3f, splitZ - 3f));
+        Yard(new Area(splitX + 3f, b.Min.Y, b.Max.X, splitZ - 3f));
+        Yard(new Area(b.Min.X, splitZ + 3f, splitX - 3f, b.Max.Y));
+        Yard(new Area(splitX + 3f, splitZ + 3f, b.Max.X, b.Max.Y));
+    }
+
+    private void Yard(Area y)
+    {
+        if (Area.AnyOverlaps(Free, y)) return;
+        float fill = 0.55f + (float)random.NextDouble() * 0.3f;
+        var size = y.Size * fill;
+        var c = y.Centre + (y.Size - size) * new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
+        float height = 7f + (float)random.NextDouble() * 7f;
+        pieces.SolidBlock(c.X, c.Y, new Vector3(size.X, height, size.Y), Pick(Plain));
+        if (random.Next(2) == 0) Gable(c, size, height, 2f + (float)random.NextDouble() * 2f);
+        else FlatRoof(c, size, height);
+
+        var free = new Area(y.Min.X, y.Min.Y, y.Max.X, y.Max.Y);
+        switch (random.Next(3))
+        {
+            case 0:
+                Office(free, c, size);
+                break;
+            case 1:
+                Tanks(free, c, size);
+                break;
+        }
+    }
+
+    /// <summary>A small office block against the shed's front.</summary>
+    private void Office(Area yard, Vector2 shed, Vector2 shedSize)
+    {
+        var size = new Vector2(MathF.Min(18f, shedSize.X * 0.6f), 10f);
+        float z = shed.Y - shedSize.Y / 2f - size.Y / 2f;
+        if (z - size.Y / 2f < yard.Min.Y) return;
+        float height = (2 + random.Next(3)) * Storey + 1f;
+        pieces.SolidBlock(shed.X, z, new Vector3(size.X, height, size.Y), Pick(Walls));
+        FlatRoof(new Vector2(shed.X, z), size, height);
+    }
+
+    /// <summary>Two or three round tanks beside the shed.</summary>
+    private void Tanks(Area yard, Vector2 shed, Vector2 shedSize)
+    {
+        if (Metal == null) return;
+        float x = shed.X + shedSize.X / 2f + 6f;
+        if (x + 5f > yard.Max.X) return;
+        int n = 2 + random.Next(2);
+        for (int i = 0; i < n; i++)
+        {
+            float z = shed.Y - shedSize.Y / 2f + 5f + i * 9f;
+            if (z + 4f > yard.Max.Y) break;
+            float h = 6f + random.Next(4) * 2f;
+            var tank = pieces.Add(MeshShape.Cylinder, new Vector3(x, h / 2f, z), new Vector3(8f, h, 8f), Metal);
+            Pieces.Solid(tank, new Vector3(7f, h, 7f));
+        }
+    }
+
+    private Material Pick(Material[] set) => set[random.Next(set.Length)];
+}

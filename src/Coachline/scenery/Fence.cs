@@ -1,0 +1,136 @@
+using System.Numerics;
+using Coachline.Platform;
+using Coachline.Platform.Content;
+
+namespace Coachline.Scenery;
+
+/// <summary>A fence along the corners in <see cref="Points"/> (x, z in the object's frame): posts and two rails, solid.</summary>
+public sealed class Fence : Component, IContentGenerator
+{
+    public Vector2[] Points = Array.Empty<Vector2>();
+    public float Height = 1.6f;
+    public float PostSpacing = 3f;
+    public Material? Post;
+    public Material? Rail;
+
+    public void Generate(GameObject owner)
+    {
+        var post = Require.Set(Post, nameof(Post));
+        var rail = Require.Set(Rail, nameof(Rail));
+        var parts = new Pieces(owner, "F");
+        for (int i = 0; i + 1 < Points.Length; i++)
+        {
+            var a = Points[i];
+            var b = Points[i + 1];
+            float length = Vector2.Distance(a, b);
+            var along = (b - a) / length;
+            float yaw = MathF.Atan2(along.X, along.Y) * 180f / MathF.PI;
+            var mid = (a + b) / 2f;
+            foreach (float y in stackalloc[] { Height * 0.35f, Height * 0.9f })
+                parts.Box(new Vector3(mid.X, y, mid.Y), new Vector3(0.08f, 0.12f, length), rail, yaw);
+            var panel = parts.Box(new Vector3(mid.X, Height * 0.6f, mid.Y), new Vector3(0.03f, Height * 0.5f, length), rail, yaw);
+            Pieces.Solid(panel, new Vector3(0.3f, Height, length));
+            int posts = Math.Max(1, (int)MathF.Round(length / PostSpacing));
+            for (int k = 0; k <= posts; k++)
+            {
+                var p = a + (b - a) * (k / (float)posts);
+                parts.Block(p.X, p.Y, new Vector3(0.14f, Height, 0.14f), post);
+            }
+        }
+    }
+}
+
+/// <summary>A row of parked cars along the object's local x, each solid, in random paints.</summary>
+public sealed class ParkedCars : Component, IContentGenerator
+{
+    public int Count = 6;
+    public float Spacing = 3f;
+    public int Seed = 1;
+    /// <summary>Chance in 0..1 that a place stays empty.</summary>
+    public float Gaps = 0.2f;
+    public Material[] Paints = Array.Empty<Material>();
+    public Material? Glass;
+    public Material? Tyre;
+
+    public void Generate(GameObject owner)
+    {
+        var random = new Random(Seed);
+        var cars = new CarMaker(owner, Require.NotEmpty(Paints, nameof(Paints)), Require.Set(Glass, nameof(Glass)), Require.Set(Tyre, nameof(Tyre)));
+        for (int i = 0; i < Count; i++)
+        {
+            if (random.NextDouble() < Gaps) continue;
+            cars.Car(new Vector3(i * Spacing, 0f, 0f), random.Next(2) == 0 ? 0f : 180f, random);
+        }
+    }
+}
+
+/// <summary>Low-poly cars: body, cabin with glass, four wheels.</summary>
+internal sealed class CarMaker
+{
+    private readonly GameObject owner;
+    private readonly Material[] paints;
+    private readonly Material glass, tyre;
+    private int count;
+
+    public CarMaker(GameObject owner, Material[] paints, Material glass, Material tyre)
+    {
+        this.owner = owner;
+        this.paints = paints;
+        this.glass = glass;
+        this.tyre = tyre;
+    }
+
+    public void Car(Vector3 at, float yaw, Random random)
+    {
+        var car = owner.Scene.CreateObject("Car" + count++, owner);
+        car.Transform.LocalPosition = at;
+        car.Transform.LocalRotation = Angles.Yaw(yaw);
+        var parts = new Pieces(car, "P");
+        var paint = paints[random.Next(paints.Length)];
+        bool van = random.Next(5) == 0;
+        float length = van ? 4.8f : 4.2f;
+        parts.Box(new Vector3(0f, 0.65f, 0f), new Vector3(1.8f, 0.7f, length), paint);
+        if (van) parts.Box(new Vector3(0f, 1.45f, -0.3f), new Vector3(1.7f, 0.9f, 3.6f), paint);
+        else parts.Box(new Vector3(0f, 1.25f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), glass);
+        foreach (float z in stackalloc[] { length * 0.32f, -length * 0.32f })
+        {
+            var axle = owner.Scene.CreateObject("Axle" + (z > 0 ? "F" : "R"), car);
+            axle.Transform.LocalPosition = new Vector3(0f, 0.35f, z);
+            axle.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            new Pieces(axle, "W").Add(MeshShape.Cylinder, Vector3.Zero, new Vector3(0.7f, 1.85f, 0.7f), tyre);
+        }
+        Pieces.Solid(car, new Vector3(1.8f, 1.6f, length));
+    }
+}
+
+/// <summary>Stacks of shipping containers in rows over an area, one to four high.</summary>
+public sealed class ContainerStacks : Component, IContentGenerator
+{
+    private const float Length = 12.2f, Width = 2.45f, Height = 2.6f;
+
+    public int Rows = 4;
+    public int PerRow = 8;
+    public float RowGap = 4f;
+    public int MaxHigh = 4;
+    public int Seed = 1;
+    public Material[] Paints = Array.Empty<Material>();
+
+    public void Generate(GameObject owner)
+    {
+        var random = new Random(Seed);
+        Require.NotEmpty(Paints, nameof(Paints));
+        var parts = new Pieces(owner, "C");
+        for (int r = 0; r < Rows; r++)
+            for (int i = 0; i < PerRow; i++)
+            {
+                int high = random.Next(MaxHigh + 1);
+                float x = i * (Width + 0.3f);
+                float z = r * (Length + RowGap);
+                for (int level = 0; level < high; level++)
+                {
+                    var box = parts.Block(x, z, new Vector3(Width, Height, Length), Paints[random.Next(Paints.Length)], baseY: level * Height);
+                    if (level == 0) Pieces.Solid(box, new Vector3(Width, Height, Length));
+                }
+            }
+    }
+}
