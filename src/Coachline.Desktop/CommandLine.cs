@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Coachline.Desktop;
 
-public enum RunMode { Play, Help, Validate, Map, AdsPreview, Bench, BenchSim }
+public enum RunMode { Play, Help, Validate, Map, Bench, BenchSim }
 
 /// <summary>What the command line asks for.</summary>
 public sealed class Options
@@ -19,6 +19,8 @@ public sealed class Options
     public string? Screenshot;
     public bool TestDrive;
     public bool Autopilot;
+    /// <summary>Shows the placeholder adverts where the game would show real ones.</summary>
+    public bool PreviewAds;
     public int? Map;
     public string? Out;
 }
@@ -42,7 +44,7 @@ public static class CommandLine
           --screenshot FILE   save the last frame as a PNG
           --validate          check every content file, print every problem, exit 0 or 2
           --map N --out FILE  draw the map of level N (1-15) into a PNG
-          --ads preview       show the advert placeholders
+          --ads preview       play with placeholder adverts where adverts would show
           --bench             measure drawing speed
           --bench-sim         measure simulation speed
 
@@ -87,7 +89,7 @@ public static class CommandLine
                     break;
                 case "--ads":
                     if (Value() != "preview") return Fail(out error, "--ads takes one value: preview");
-                    o.Mode = RunMode.AdsPreview;
+                    o.PreviewAds = true;
                     break;
                 case "--level":
                     if (!Number(Value(), 1, 15, out int level)) return Fail(out error, "--level needs a number from 1 to 15");

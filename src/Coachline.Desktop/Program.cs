@@ -2,6 +2,7 @@ using Coachline.Menu;
 using Coachline.Platform;
 using Coachline.Platform.Content;
 using Coachline.Progress;
+using Coachline.Services;
 
 namespace Coachline.Desktop;
 
@@ -22,7 +23,7 @@ public static class Program
         {
             case RunMode.Help: output.WriteLine(CommandLine.Usage); return 0;
             case RunMode.Validate: return ContentValidator.Run(GameFolders.Content, output);
-            case RunMode.Bench or RunMode.BenchSim or RunMode.Map or RunMode.AdsPreview: output.WriteLine("not yet"); return 0;
+            case RunMode.Bench or RunMode.BenchSim or RunMode.Map: output.WriteLine("not yet"); return 0;
         }
 
         string dataDir = options.DataDir ?? DataFolder.Default();
@@ -33,7 +34,12 @@ public static class Program
             Store = new ProgressStore(System.IO.Path.Combine(dataDir, "progress.txt")),
         };
         if (options.Autopilot) engine.SceneStarted += AddAutopilot;
-        return options.Headless ? RunHeadless(engine, options) : new WindowHost(engine, options, dataDir).Run();
+        if (options.Headless)
+        {
+            GameServices.InstallLocal(engine, dataDir, options.PreviewAds);
+            return RunHeadless(engine, options);
+        }
+        return new WindowHost(engine, options, dataDir).Run();
     }
 
     /// <summary>The autopilot drives whichever bus is live in a driving scene.</summary>

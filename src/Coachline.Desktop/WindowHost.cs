@@ -3,6 +3,7 @@ using Coachline.Desktop.Audio;
 using Coachline.Desktop.Render;
 using Coachline.Desktop.Ui;
 using Coachline.Platform;
+using Coachline.Services;
 using Raylib_cs;
 using PColor = Coachline.Platform.Color;
 using RColor = Raylib_cs.Color;
@@ -22,6 +23,7 @@ internal sealed class WindowHost
     private SceneRenderer renderer = null!;
     private UiPainter painter = null!;
     private RaylibAudio? audio;
+    private GameSettings settings = null!;
     private bool showStats;
     private string? failure;
     private int appliedFrameRate = -1;
@@ -37,6 +39,10 @@ internal sealed class WindowHost
 
     public int Run()
     {
+        // Settings first: the quality level they choose decides whether the window multisamples.
+        engine.Device = device;
+        settings = GameServices.InstallLocal(engine, dataDir, options.PreviewAds);
+        engine.Quality.Level = settings.EffectiveQuality(engine);
         if (!OpenWindow()) return 1;
         try
         {
@@ -49,7 +55,10 @@ internal sealed class WindowHost
             painter = new UiPainter(GameFolders.Assets);
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
-            engine.Device = device;
+            device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
+            ApplySettings(settings);
+            settings.Changed += ApplySettings;
+            if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
             engine.SceneStarted += scene => renderer.Attach(scene);
             engine.SceneUnloading += _ => audio?.StopAll();
             Guard(() => Program.StartFirstScene(engine, options));
@@ -88,7 +97,6 @@ internal sealed class WindowHost
         if (GlInfo.IsSoftware(renderer)) Log.Info("software renderer: multisampling stays off at every quality level");
         else if (engine.Quality.Level >= 3) ReopenWithMultisampling(flags);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen == true) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 
@@ -120,7 +128,7 @@ internal sealed class WindowHost
             ApplyFrameRate();
             input.Read(engine.Input);
             HandleWindowKeys();
-            if (failure == null) Guard(() => Step(dt));
+            if (failure == null) GuardedStep(dt);
             Draw();
             engine.Input.EndFrame();
             CountFrame(dt);
@@ -128,22 +136,41 @@ internal sealed class WindowHost
         }
     }
 
-    private void Step(float dt)
+    private void GuardedStep(float dt)
     {
-        if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
-        engine.Tick(dt);
-        audio?.Update();
+        try
+        {
+            if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
+            engine.Tick(dt);
+            audio?.Update();
+        }
+        catch (Exception e) { Fail(e); }
     }
 
     /// <summary>Runs game code; a fault is logged with its stack and shown, and the window stays.</summary>
     private void Guard(Action action)
     {
         try { action(); }
-        catch (Exception e)
+        catch (Exception e) { Fail(e); }
+    }
+
+    private void Fail(Exception e)
+    {
+        Log.Error("the game stopped: " + e);
+        failure = "Something went wrong and the game had to stop.\nYour progress is saved. Details are in the log:\n" + Log.FilePath;
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Follows the player's settings: sound volumes, and full screen unless the command line chose.</summary>
+    private void ApplySettings(GameSettings s)
+    {
+        if (audio != null)
         {
-            Log.Error("the game stopped: " + e);
-            failure = "Something went wrong and the game had to stop.\nYour progress is saved. Details are in the log:\n" + Log.FilePath;
+            audio.MusicVolume = s.MusicVolume;
+            audio.EffectsVolume = s.EffectsVolume;
         }
+        if (options.Fullscreen == null && s.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     private void ApplyFrameRate()
@@ -164,6 +191,7 @@ internal sealed class WindowHost
         if (i.WasPressed("F11") || (i.WasPressed("Enter") && i.IsDown("Alt")))
         {
             Raylib.ToggleBorderlessWindowed();
+            settings.SetFullscreen(IsFullscreen);
             i.Pressed.Remove("Enter");
         }
         if (i.WasPressed("F3")) showStats = !showStats;
@@ -175,7 +203,11 @@ internal sealed class WindowHost
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var scene = engine.ActiveScene;
-        if (failure == null && scene != null) Guard(() => DrawScene(scene, w, h));
+        if (failure == null && scene != null)
+        {
+            try { DrawScene(scene, w, h); }
+            catch (Exception e) { Fail(e); }
+        }
         else Raylib.ClearBackground(new RColor(24, 30, 40, 255));
         Rlgl.DisableBackfaceCulling();
         if (failure != null) DrawFailure(w, h);
@@ -220,6 +252,7 @@ internal sealed class WindowHost
     private static void SaveScreenshot(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        Rlgl.DrawRenderBatchActive(); // the interface is still queued until the frame ends
         var image = Raylib.LoadImageFromScreen();
         bool saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

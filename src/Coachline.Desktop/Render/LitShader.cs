@@ -46,6 +46,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogEnd;
         uniform float emissive;
+        uniform float windows;
+        uniform float night;
         uniform int lightCount;
         uniform vec3 lightPos[4];
         uniform vec3 lightColor[4];
@@ -53,7 +55,10 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 tex = texture(texture0, fragTexCoord);
+            float litWindow = 0.0;
+            if (windows > 0.5) { litWindow = 1.0 - step(0.9, tex.a); tex.a = 1.0; }
+            vec4 base = tex * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 light = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < lightCount; i++)
@@ -64,13 +69,14 @@ internal sealed class LitShader : IDisposable
                 light += lightColor[i] * fall * fall * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
             }
             vec3 c = mix(base.rgb * light, base.rgb, emissive);
+            c = mix(c, vec3(1.0, 0.84, 0.52), litWindow * night * 0.85);
             float f = clamp(length(fragPosition - viewPos) / fogEnd, 0.0, 1.0);
             c = mix(c, fogColor, f * f);
             finalColor = vec4(c, base.a);
         }
         """;
 
-    private readonly int sunDir, sunColor, ambient, viewPos, fogColor, fogEnd, emissive, lightCount, lightPos, lightColor, lightRange;
+    private readonly int sunDir, sunColor, ambient, viewPos, fogColor, fogEnd, emissive, windows, night, lightCount, lightPos, lightColor, lightRange;
     private readonly Vector3[] positions = new Vector3[MaxPointLights];
     private readonly Vector3[] colors = new Vector3[MaxPointLights];
     private readonly float[] ranges = new float[MaxPointLights];
@@ -79,7 +85,7 @@ internal sealed class LitShader : IDisposable
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         sunDir = Loc("sunDir"); sunColor = Loc("sunColor"); ambient = Loc("ambient"); viewPos = Loc("viewPos");
-        fogColor = Loc("fogColor"); fogEnd = Loc("fogEnd"); emissive = Loc("emissive"); lightCount = Loc("lightCount");
+        fogColor = Loc("fogColor"); fogEnd = Loc("fogEnd"); emissive = Loc("emissive"); windows = Loc("windows"); night = Loc("night"); lightCount = Loc("lightCount");
         lightPos = Loc("lightPos"); lightColor = Loc("lightColor"); lightRange = Loc("lightRange");
     }
 
@@ -88,8 +94,10 @@ internal sealed class LitShader : IDisposable
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetScene(Vector3 sun, Vector3 sunLight, Vector3 ambientLight, Vector3 eye, Vector3 fog, float fogDistance)
+    /// <summary>Night lights the windows marked in the windows texture.</summary>
+    public void SetScene(Vector3 sun, Vector3 sunLight, Vector3 ambientLight, Vector3 eye, Vector3 fog, float fogDistance, bool isNight)
     {
+        Raylib.SetShaderValue(Shader, night, isNight ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, sunDir, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, sunColor, sunLight, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambient, ambientLight, ShaderUniformDataType.Vec3);
@@ -113,7 +121,11 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValueV(Shader, lightRange, ranges, ShaderUniformDataType.Float, MaxPointLights);
     }
 
-    public void SetEmissive(bool on) => Raylib.SetShaderValue(Shader, emissive, on ? 1f : 0f, ShaderUniformDataType.Float);
+    public void SetSurface(bool isEmissive, bool isWindows)
+    {
+        Raylib.SetShaderValue(Shader, emissive, isEmissive ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, windows, isWindows ? 1f : 0f, ShaderUniformDataType.Float);
+    }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -14,6 +14,9 @@ internal sealed class MeshData
     private readonly List<uint> colors = new();
 
     public int VertexCount => positions.Count;
+    public IReadOnlyList<Vector3> Positions => positions;
+    public IReadOnlyList<Vector3> Normals => normals;
+    public IReadOnlyList<Vector2> Uvs => uvs;
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 

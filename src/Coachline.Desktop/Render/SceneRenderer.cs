@@ -19,7 +19,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader shader = new();
     private readonly Textures textures = new();
-    private readonly Dictionary<(MeshShape, Vector3, string?), Mesh> shapeMeshes = new();
     private readonly List<MeshRenderer> movers = new();
     private readonly List<MeshRenderer> staticRenderers = new();
     private readonly List<MeshRenderer> swapped = new();
@@ -30,11 +29,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial material;
     private Mesh blobMesh;
     private StaticBatches? batches;
+    private readonly MoverBatches moverBatches;
     private Scene? scene;
     private int componentCount = -1;
 
     public SceneRenderer()
     {
+        moverBatches = new MoverBatches(textures);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
         var blob = new MeshData();
@@ -66,7 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             switch (c)
             {
-                case MeshRenderer { Static: true } s: staticRenderers.Add(s); break;
+                case MeshRenderer { Static: true } s: staticRenderers.Add(s); batches!.Include(s); break;
                 case MeshRenderer r: movers.Add(r); break;
                 case Light l: lights.Add(l); break;
                 case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
@@ -108,10 +109,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         float aspect = width / (float)Math.Max(height, 1);
-        DrawSky(zenith, horizon, eye, forward, up, cam.FieldOfView, aspect, width, height);
+        DrawSky(zenith, horizon, forward, cam.FieldOfView, width, height);
 
         BuildFrustum(eye, forward, up, cam.FieldOfView, aspect, cam.NearClipPlane, far);
-        SetLighting(current, settings, eye, horizon, MathF.Min(settings.FogEnd, far));
+        SetLighting(settings, eye, horizon, MathF.Min(settings.FogEnd, far));
 
         Rlgl.SetClipPlanes(cam.NearClipPlane, far);
         var rc = new RCamera(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
@@ -132,17 +133,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A vertical gradient from the zenith down to the horizon line where the camera sees it.</summary>
-    private static void DrawSky(PColor zenith, PColor horizon, Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, int width, int height)
+    private static void DrawSky(PColor zenith, PColor horizon, Vector3 forward, float fov, int width, int height)
     {
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float half = fov * MathF.PI / 360f;
         float horizonY = height / 2f + MathF.Tan(pitch) / MathF.Tan(half) * height / 2f;
         int y = (int)Math.Clamp(horizonY, 0f, height);
         Raylib.ClearBackground(ToRl(horizon));
-        if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
+        if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(PColor.Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
     }
 
-    private void SetLighting(Scene current, RenderSettings settings, Vector3 eye, PColor fog, float fogEnd)
+    private void SetLighting(RenderSettings settings, Vector3 eye, PColor fog, float fogEnd)
     {
         Light? sun = null;
         foreach (var l in lights)
@@ -150,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * 0.75f : Vector3.Zero;
         var ambient = Rgb(settings.Ambient) * (sun != null ? 0.55f : 0.5f);
-        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f));
+        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f), isNight: sun == null);
         int count = PickPointLights(eye);
         for (int i = 0; i < count; i++)
         {
@@ -184,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in batches!.All)
         {
             if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
-            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive);
+            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
             Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
             Count(b.Mesh);
         }
@@ -192,6 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMovers()
     {
+        moverBatches.Begin();
         foreach (var r in movers)
         {
             if (!r.IsLive || r.Material == null) continue;
@@ -199,18 +201,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(r.Offset, world);
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
-            var (texture, tile) = textures.For(r.Material.Texture);
-            var mesh = ShapeMesh(r.Shape, r.Size, r.Material.Texture, tile);
-            SetSurface(texture, r.Material.Color, r.Material.Emissive);
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(r.Offset) * world));
-            Count(mesh);
+            moverBatches.Add(r, world);
+        }
+        moverBatches.Upload();
+        foreach (var b in moverBatches.All)
+        {
+            if (b.Count == 0) continue;
+            SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
+            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+            Count(b.Mesh);
         }
     }
 
     private void DrawShadows()
     {
         Rlgl.DisableDepthMask();
-        SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true);
+        SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true, windows: false);
         foreach (var (obj, extent, bottom) in shadowCasters)
         {
             if (!obj.ActiveInHierarchy) continue;
@@ -225,27 +231,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetSurface(Texture2D texture, PColor color, bool emissive)
+    private void SetSurface(Texture2D texture, PColor color, bool emissive, bool windows)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        shader.SetEmissive(emissive);
+        shader.SetSurface(emissive, windows);
     }
 
     private void Count(Mesh mesh)
     {
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-    }
-
-    private Mesh ShapeMesh(MeshShape shape, Vector3 size, string? texture, float tile)
-    {
-        if (shapeMeshes.TryGetValue((shape, size, texture), out var mesh)) return mesh;
-        var data = new MeshData();
-        data.AddShape(shape, size, Matrix4x4.Identity, PColor.White, tile, Textures.SpansWidth(texture));
-        mesh = data.Upload();
-        shapeMeshes[(shape, size, texture)] = mesh;
-        return mesh;
     }
 
     private void BuildFrustum(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
@@ -276,13 +272,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(PColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
-    private static PColor Lerp(PColor a, PColor b, float t) => PColor.Lerp(a, b, t);
     internal static RColor ToRl(PColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
         batches?.Dispose();
-        foreach (var m in shapeMeshes.Values) Raylib.UnloadMesh(m);
+        moverBatches.Dispose();
         Raylib.UnloadMesh(blobMesh);
         textures.Dispose();
         shader.Dispose();

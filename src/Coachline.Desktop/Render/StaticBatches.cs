@@ -41,6 +41,15 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in All) Refresh(b);
     }
 
+    /// <summary>Takes in a static renderer made after the scene started; its batch is re-merged.</summary>
+    public void Include(MeshRenderer r)
+    {
+        if (r.Material == null || owner.ContainsKey(r)) return;
+        Add(r);
+        owner[r].Batch.BuiltCount = -1;
+        owner[r].Batch.LiveCount = -1;
+    }
+
     private void Add(MeshRenderer r)
     {
         var center = Vector3.Transform(r.Offset, r.Transform.WorldMatrix);

@@ -7,6 +7,10 @@ namespace Coachline.Desktop.Render;
 internal sealed class Textures : IDisposable
 {
     private const int Size = 128;
+    /// <summary>Four by four windows of 3 m, so the lit ones at night do not repeat too plainly.</summary>
+    private const int WindowsSize = 256;
+    /// <summary>Alpha that marks a window pane lit at night; the shader makes such texels opaque.</summary>
+    public const byte LitWindowAlpha = 200;
     private readonly Dictionary<string, (Texture2D Texture, float Tile)> made = new();
     /// <summary>Textures that span a surface's width once, repeating only along it.</summary>
     private static readonly HashSet<string> AcrossOnce = new() { "road" };
@@ -23,7 +27,7 @@ internal sealed class Textures : IDisposable
         Add("asphalt", 4f, (x, y) => Grey(Noise(x, y, 170, 30)));
         Add("lines", 8f, LinesPixel);
         Add("crossing", 4f, (x, _) => x % 32 < 18 ? Grey(245) : Grey(Noise(x, 7, 170, 20)));
-        Add("windows", 3f, WindowsPixel);
+        made["windows"] = (Make(WindowsPixel, true, WindowsSize), 12f);
         Add("grass", 3f, (x, y) => { int v = Noise(x, y, 210, 45); return new RColor(v - 10, v, v - 30, 255); });
         Add("bricks", 1.5f, BricksPixel);
         Add("sign", 1f, SignPixel);
@@ -42,11 +46,11 @@ internal sealed class Textures : IDisposable
 
     private void Add(string name, float tile, Func<int, int, RColor> pixel) => made[name] = (Make(pixel, true), tile);
 
-    private static Texture2D Make(Func<int, int, RColor> pixel, bool repeat)
+    private static Texture2D Make(Func<int, int, RColor> pixel, bool repeat, int size = Size)
     {
-        var image = Raylib.GenImageColor(Size, Size, new RColor(255, 255, 255, 255));
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
+        var image = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 255));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
                 Raylib.ImageDrawPixel(ref image, x, y, pixel(x, y));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -82,7 +86,8 @@ internal sealed class Textures : IDisposable
         bool glass = cx is >= 12 and < 52 && cy is >= 14 and < 50;
         if (!glass) return Grey(Noise(x, y, 240, 10));
         bool shine = cx - cy is > 0 and < 10;
-        return shine ? new RColor(200, 220, 240, 255) : new RColor(110, 140, 175, 255);
+        int alpha = Noise(x / 64, y / 64, 50, 100) > 40 ? LitWindowAlpha : 255;
+        return shine ? new RColor(200, 220, 240, alpha) : new RColor(110, 140, 175, alpha);
     }
 
     private static RColor BricksPixel(int x, int y)

@@ -91,7 +91,7 @@ internal static class Sprites
     private static void Arrow(Vector2 m, float s, float degrees, RColor c)
     {
         var tail = Rotate(new Vector2(-s * 0.38f, 0), degrees) + m;
-        var neck = Rotate(new Vector2(s * 0.02f, 0), degrees) + m;
+        var neck = Rotate(new Vector2(-s * 0.02f, 0), degrees) + m;
         Raylib.DrawLineEx(tail, neck, s * 0.2f, c);
         var tip = Rotate(new Vector2(s * 0.42f, 0), degrees) + m;
         var l = Rotate(new Vector2(-s * 0.02f, -s * 0.32f), degrees) + m;

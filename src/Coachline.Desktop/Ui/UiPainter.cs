@@ -8,13 +8,17 @@ using RColor = Raylib_cs.Color;
 namespace Coachline.Desktop.Ui;
 
 /// <summary>Draws the placed interface elements: panels, images and icons, buttons and text.</summary>
-internal sealed class UiPainter : IDisposable
+internal sealed unsafe class UiPainter : IDisposable
 {
     /// <summary>Glyphs are rasterised once at this size and scaled down, so text is sharp at every size.</summary>
     private const int FontBaseSize = 96;
 
+    /// <summary>Enough for every label on screen at once; a fuller cache is emptied and refilled.</summary>
+    private const int Utf8CacheLimit = 1024;
+
     private readonly Font regular;
     private readonly Font bold;
+    private readonly Dictionary<string, byte[]> utf8 = new();
 
     public UiPainter(string assetsRoot)
     {
@@ -141,7 +145,21 @@ internal sealed class UiPainter : IDisposable
         if (text.Length == 0 || size < 1f) return;
         var font = isBold ? bold : regular;
         float spacing = size / 48f;
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes) DrawEncoded(font, (sbyte*)p, size, spacing, color, align, r);
+    }
+
+    private static void DrawEncoded(Font font, sbyte* text, float size, float spacing, PColor color, TextAlign align, ScreenRect r)
+    {
         var measured = Raylib.MeasureTextEx(font, text, size, spacing);
+        if (measured.X > r.Width && r.Width > 0f)
+        {
+            // Too long for its box: shrink to fit rather than spill over the neighbours.
+            float fit = r.Width / measured.X;
+            size *= fit;
+            spacing *= fit;
+            measured *= fit;
+        }
         float x = align switch
         {
             TextAlign.Left => r.X,
@@ -153,6 +171,17 @@ internal sealed class UiPainter : IDisposable
         if (color.A > 0 && size >= 20f)
             Raylib.DrawTextEx(font, text, position + new Vector2(0, MathF.Max(1f, size / 24f)), size, spacing, new RColor(0, 0, 0, color.A / 3));
         Raylib.DrawTextEx(font, text, position, size, spacing, ToRl(color));
+    }
+
+    /// <summary>Text as the zero-terminated UTF-8 raylib reads, encoded once per distinct string.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count >= Utf8CacheLimit) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
     }
 
     /// <summary>Small text for overlays that are not part of the game's interface.</summary>

@@ -9,15 +9,13 @@ public sealed class RandomMusic : Component
 
     private int lastPlayed = -1;
 
-    protected override void Start()
-    {
-        if (bgmusics.Length > 0) PlayRandomMusic();
-    }
+    protected override void Start() => PlayRandomMusic();
 
+    /// <summary>No tracks, no music.</summary>
     public void PlayRandomMusic()
     {
         StopMusic();
-        bgmusics[GetRandomIndex()].Play();
+        if (bgmusics.Length > 0) bgmusics[GetRandomIndex()].Play();
     }
 
     public void StopMusic()

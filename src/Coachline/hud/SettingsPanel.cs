@@ -19,6 +19,9 @@ public sealed class SettingsPanel : Component
 
     protected override void OnEnable() => Refresh();
 
+    public void Open() => GameObject.SetActive(true);
+    public void Close() => GameObject.SetActive(false);
+
     public void MusicUp() => Change(() => Settings.SetMusicPercent(Settings.MusicPercent + GameSettings.VolumeStep));
     public void MusicDown() => Change(() => Settings.SetMusicPercent(Settings.MusicPercent - GameSettings.VolumeStep));
     public void EffectsUp() => Change(() => Settings.SetEffectsPercent(Settings.EffectsPercent + GameSettings.VolumeStep));

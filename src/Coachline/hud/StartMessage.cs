@@ -8,18 +8,24 @@ public sealed class StartMessage : Component
     /// <summary>Seconds of game time the message stays up on its own.</summary>
     public float showSeconds = 6f;
 
-    private long shownFrame;
+    /// <summary>False until the first frame after the message appeared: the click that showed it must not hide it.</summary>
+    private bool armed;
 
     protected override void OnEnable()
     {
-        shownFrame = Time.FrameCount;
+        armed = false;
         StartSequence(HideLater());
     }
 
-    /// <summary>Input of the frame that showed the message belongs to whatever showed it; clicks on the pause panel are its own.</summary>
+    /// <summary>Clicks while the game is paused belong to the pause panel.</summary>
     protected override void Update()
     {
-        if (Time.FrameCount <= shownFrame || Time.TimeScale == 0f) return;
+        if (!armed)
+        {
+            armed = true;
+            return;
+        }
+        if (Time.TimeScale == 0f) return;
         var input = Engine.Input;
         if (input.PointerPressed || input.WasPressed("Enter")) Dismiss();
     }

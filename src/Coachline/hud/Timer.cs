@@ -1,10 +1,11 @@
 using System.Globalization;
 using Coachline.Platform;
+using Coachline.Platform.Content;
 
 namespace Coachline.Hud;
 
 /// <summary>A level's countdown in whole seconds: a minutes:seconds label and a filling bar; at the end a panel.</summary>
-public sealed class Timer : Component
+public sealed class Timer : Component, IValidatedComponent
 {
     public GameObject paneltodisplay = null!;
     public GameObject controls = null!;
@@ -12,6 +13,14 @@ public sealed class Timer : Component
     public Text uiText = null!;
     public int Duration;
     public int remainingDuration;
+
+    public void Validate(ContentProblems problems)
+    {
+        problems.RequireSet(nameof(paneltodisplay), paneltodisplay);
+        problems.RequireSet(nameof(controls), controls);
+        problems.RequireSet(nameof(uiFill), uiFill);
+        problems.RequireSet(nameof(uiText), uiText);
+    }
 
     protected override void Start()
     {

@@ -1,12 +1,13 @@
 using Coachline.Menu;
 using Coachline.Platform;
+using Coachline.Platform.Content;
 using Coachline.Progress;
 using Coachline.Services;
 
 namespace Coachline.Hud;
 
 /// <summary>The in-level navigation: pause, resume, restart, home and next level.</summary>
-public sealed class pause : Component
+public sealed class pause : Component, IValidatedComponent
 {
     /// <summary>The level index after the last level of each group, 5 and 15: going on from there leads home.</summary>
     private const int FirstOfSecondGroup = 5;
@@ -17,6 +18,8 @@ public sealed class pause : Component
     public GameObject? pauseButton;
 
     private bool IsPaused => Pausepannel.ActiveSelf;
+
+    public void Validate(ContentProblems problems) => problems.RequireSet(nameof(Pausepannel), Pausepannel);
 
     /// <summary>A window that loses the focus pauses; Esc opens the panel and closes it again.</summary>
     protected override void Update()

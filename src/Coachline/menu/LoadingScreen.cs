@@ -47,8 +47,6 @@ public static class LevelNames
         ("The Final Night", "Barricades move twice on the longest course of all."),
     };
 
-    public static int Count => Levels.Length;
-
     /// <summary>"Level 4: The Checkpoint"; an index outside the career gives just the number.</summary>
     public static string Heading(int index) =>
         (uint)index < Levels.Length ? $"Level {index + 1}: {Levels[index].Name}" : $"Level {index + 1}";

@@ -1,11 +1,12 @@
 using Coachline.Platform;
+using Coachline.Platform.Content;
 using Coachline.Progress;
 using Coachline.Services;
 
 namespace Coachline.Menu;
 
 /// <summary>The main menu: score labels, level unlocks, level choice, links and quit.</summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IValidatedComponent
 {
     /// <summary>Seconds between choosing a level and the gameplay scene loading.</summary>
     public const float LoadingSeconds = 5f;
@@ -23,6 +24,17 @@ public sealed class MainMenu : Component
     public GameObject[] levels = Array.Empty<GameObject>();
     /// <summary>Every label that shows the total; empty entries are skipped.</summary>
     public Text?[] scoreTexts = Array.Empty<Text?>();
+
+    public void Validate(ContentProblems problems)
+    {
+        problems.RequireSet(nameof(loading), loading);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            if (levels[i] == null) problems.Add($"{nameof(levels)}[{i}]", "must be set");
+            else if (levels[i].GetComponent<Button>() == null || levels[i].ChildCount == 0)
+                problems.Add($"{nameof(levels)}[{i}]", "must be a button whose first child is its lock overlay");
+        }
+    }
 
     protected override void Start()
     {
@@ -48,7 +60,7 @@ public sealed class MainMenu : Component
     /// <summary>Opens a web address from a link button; anything but an absolute http or https address is refused.</summary>
     public void LINKS(string S)
     {
-        if (!IsWebAddress(S))
+        if (!LinkPolicy.IsWebAddress(S))
         {
             Log.Warn($"Refused to open \"{S}\": only http and https addresses are opened.");
             return;
@@ -68,9 +80,6 @@ public sealed class MainMenu : Component
         foreach (var label in scoreTexts)
             if (label != null) label.Value = shown;
     }
-
-    internal static bool IsWebAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private void UnlockCompletedLevels()
     {

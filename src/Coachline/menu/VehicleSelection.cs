@@ -1,12 +1,13 @@
 using System.Globalization;
 using Coachline.Platform;
+using Coachline.Platform.Content;
 using Coachline.Progress;
 using Coachline.Services;
 
 namespace Coachline.Menu;
 
 /// <summary>The bus garage: browse the buses, buy one with the stored total, take the one on show.</summary>
-public sealed class VehicleSelection : Component
+public sealed class VehicleSelection : Component, IValidatedComponent
 {
     /// <summary>The right arrow hides at this index: the last of the three buses the levels are laid out for.</summary>
     private const int LastBusIndex = 2;
@@ -35,6 +36,22 @@ public sealed class VehicleSelection : Component
 
     private ProgressStore Store => Engine.Store;
 
+    public void Validate(ContentProblems problems)
+    {
+        problems.RequireLength(nameof(Vehicle), Vehicle, 1);
+        problems.RequireLength(nameof(VehiclePrice), VehiclePrice, Vehicle.Length);
+        problems.RequireLength(nameof(Panel), Panel, 2);
+        problems.RequireSet(nameof(purchase), purchase);
+        problems.RequireSet(nameof(notpurchased), notpurchased);
+        problems.RequireSet(nameof(selectButton), selectButton);
+        problems.RequireSet(nameof(BtnRight), BtnRight);
+        problems.RequireSet(nameof(BtnLeft), BtnLeft);
+        problems.RequireSet(nameof(buyButton), buyButton);
+        problems.RequireSet(nameof(lockImage), lockImage);
+        problems.RequireSet(nameof(totalCoins), totalCoins);
+        problems.RequireSet(nameof(price), price);
+    }
+
     protected override void Start()
     {
         if (Store.GetInt(StoredKeys.UnlockAllCars) == 1)
@@ -43,10 +60,13 @@ public sealed class VehicleSelection : Component
         this.TrackEvent("USER ENTERED IN VEHICLE SELECTION");
     }
 
-    /// <summary>Leaving the garage never leaves a bus that was not bought as the one to drive.</summary>
+    /// <summary>Leaving the garage never leaves a bus that was not bought as the one to drive, nor on show.</summary>
     protected override void OnDisable()
     {
-        if (!IsOwned(_index)) _index = lastOwnedShown;
+        if (IsOwned(_index)) return;
+        _index = lastOwnedShown;
+        DisableAllVehicles();
+        Vehicle[_index].SetActive(true);
     }
 
     public void Left()

@@ -9,22 +9,38 @@ namespace Coachline.Missions;
 public sealed partial class Player
 {
     /// <summary>How one end sequence completes its level; the rest of the step is the same for all.</summary>
-    internal sealed record CompletionForm(Action<Player>? Before, bool FastForwardOff, bool WritesUnlockKey, Action<Player>? After);
+    private sealed record CompletionForm(Action<Player>? Before, bool FastForwardOff, bool WritesUnlockKey, Action<Player>? After);
 
-    private static readonly Action<Player> CourseCamerasOff = p => { p.gamePlay.Cam360.SwitchAll(false); p.gamePlay.uibuttons.Off(); };
+    //                                                   actions before             fast-forward off, unlock key, actions after
+    private static readonly CompletionForm EndLevel1Form  = new(null,                      true,  true,  p => p.CloseLastCamera());
+    private static readonly CompletionForm EndLevel2Form  = new(p => p.ClearFuelScene(),   true,  true,  null);
+    private static readonly CompletionForm EndLevel3EForm = new(null,                      true,  true,  p => p.ClosePark());
+    private static readonly CompletionForm Level4EForm    = new(null,                      true,  true,  null);
+    // The last level of each group unlocks nothing: the next group's first level is open from the start.
+    private static readonly CompletionForm Level5EForm    = new(null,                      true,  false, null);
+    private static readonly CompletionForm CourseForm     = new(p => p.Close360Cameras(),  false, true,  null);
+    private static readonly CompletionForm Level7EForm    = new(p => p.Close360Cameras(),  false, true,  p => p.gamePlay.RainSound.Stop());
+    private static readonly CompletionForm Level15EForm   = new(p => p.Close360Cameras(),  false, false, null);
 
-    internal static readonly CompletionForm EndLevel1Form = new(null, true, true, p =>
+    private void CloseLastCamera()
     {
-        p.gamePlay.lastCameras[BusIndex].Off(); p.gamePlay.ChaseCameraOn(); p.gamePlay.BusDoorSound.Off();
-    });
-    internal static readonly CompletionForm EndLevel2Form = new(p => { p.gamePlay.EndmsgL2.Off(); p.gamePlay.Level2EndAnim.Off(); }, true, true, null);
-    internal static readonly CompletionForm EndLevel3EForm = new(null, true, true, p => { p.gamePlay.ParkSong.Off(); p.gamePlay.BusDoorSound.Off(); });
-    internal static readonly CompletionForm Level4EForm = new(null, true, true, null);
-    /// <summary>The last level of the first group unlocks nothing: the next group's first level is open from the start.</summary>
-    internal static readonly CompletionForm Level5EForm = new(null, true, false, null);
-    internal static readonly CompletionForm CourseForm = new(CourseCamerasOff, false, true, null);
-    internal static readonly CompletionForm Level7EForm = new(CourseCamerasOff, false, true, p => p.gamePlay.RainSound.Stop());
-    internal static readonly CompletionForm Level15EForm = new(CourseCamerasOff, false, false, null);
+        gamePlay.lastCameras[BusIndex].Off(); gamePlay.ChaseCameraOn(); gamePlay.BusDoorSound.Off();
+    }
+
+    private void ClearFuelScene()
+    {
+        gamePlay.EndmsgL2.Off(); gamePlay.Level2EndAnim.Off();
+    }
+
+    private void ClosePark()
+    {
+        gamePlay.ParkSong.Off(); gamePlay.BusDoorSound.Off();
+    }
+
+    private void Close360Cameras()
+    {
+        gamePlay.Cam360.SwitchAll(false); gamePlay.uibuttons.Off();
+    }
 
     private void Complete(CompletionForm form)
     {

@@ -1,6 +1,7 @@
 using Coachline.Level;
 using Coachline.Menu;
 using Coachline.Platform;
+using Coachline.Platform.Content;
 
 namespace Coachline.Missions;
 
@@ -8,7 +9,7 @@ namespace Coachline.Missions;
 /// The mission component on every bus: counts hazard collisions, collects coins, turns the trigger
 /// boxes along the route into mission sequences and completes the level.
 /// </summary>
-public sealed partial class Player : Component
+public sealed partial class Player : Component, IValidatedComponent
 {
     public GamePlay gamePlay = null!;
     public AudioSource? TrafficHorn;
@@ -36,8 +37,11 @@ public sealed partial class Player : Component
     /// <summary>The bus's linear drag: raised to bring it to rest at a box, 0.01 when the player drives again.</summary>
     private float Drag
     {
-        set => (Bus.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"{Bus.Path} has no Rigidbody")).Drag = value;
+        get => Body.Drag;
+        set => Body.Drag = value;
     }
+
+    private Rigidbody Body => Bus.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"{Bus.Path} has no Rigidbody");
 
     private const float DrivingDrag = 0.01f;
 
@@ -46,19 +50,16 @@ public sealed partial class Player : Component
     /// <summary>Set by a counted collision, cleared when the bus leaves a "Vibrate" hazard.</summary>
     internal bool CollisionCheck => collisionCheck;
 
-    /// <summary>Every way this bus falls short of what the missions address, one line each.</summary>
-    public IReadOnlyList<string> FindContentProblems()
+    /// <summary>Reports what the missions need of this bus and its labels.</summary>
+    public void Validate(ContentProblems problems)
     {
-        var problems = new List<string>();
-        (string Name, object? Value)[] required =
-        {
-            (nameof(gamePlay), gamePlay), (nameof(level_score), level_score), (nameof(checkpoint_score), checkpoint_score),
-            (nameof(totalScore), totalScore), (nameof(collisionText), collisionText), (nameof(levelfailpanel), levelfailpanel),
-        };
-        foreach (var (name, value) in required)
-            if (value == null) problems.Add($"{name}: no object is set");
-        if (Bus.GetComponent<Rigidbody>() == null) problems.Add($"{Bus.Path}: the bus needs a Rigidbody, whose drag stops it at the boxes");
-        return problems;
+        problems.RequireSet(nameof(gamePlay), gamePlay);
+        problems.RequireSet(nameof(level_score), level_score);
+        problems.RequireSet(nameof(checkpoint_score), checkpoint_score);
+        problems.RequireSet(nameof(totalScore), totalScore);
+        problems.RequireSet(nameof(collisionText), collisionText);
+        problems.RequireSet(nameof(levelfailpanel), levelfailpanel);
+        if (Bus.GetComponent<Rigidbody>() == null) problems.Add("Rigidbody", "the bus needs a Rigidbody, whose drag stops it at the boxes");
     }
 
     protected override void Update() => j = 1;

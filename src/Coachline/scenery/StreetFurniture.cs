@@ -83,7 +83,7 @@ internal sealed class LampMaker
         lamp.Transform.LocalPosition = new Vector3(spot.X, 0f, spot.Y);
         lamp.Transform.LocalRotation = Angles.Yaw(yaw);
         var parts = new Pieces(lamp, "P");
-        parts.Add(MeshShape.Cylinder, new Vector3(0f, 3.6f, 0f), new Vector3(0.22f, 7.2f, 0.22f), pole);
+        parts.Box(new Vector3(0f, 3.6f, 0f), new Vector3(0.2f, 7.2f, 0.2f), pole);
         parts.Box(new Vector3(0f, 7.1f, 0.9f), new Vector3(0.12f, 0.12f, 1.8f), pole);
         parts.Box(new Vector3(0f, 7.05f, 1.9f), new Vector3(0.45f, 0.2f, 0.9f), pole);
         parts.Box(new Vector3(0f, 6.93f, 1.9f), new Vector3(0.32f, 0.06f, 0.7f), bulb);
@@ -121,14 +121,14 @@ internal sealed class TreeMaker
         tree.Transform.LocalScale = new Vector3(s);
         var parts = new Pieces(tree, "P");
         var green = leaves[random.Next(leaves.Length)];
-        parts.Add(MeshShape.Cylinder, new Vector3(0f, 1.5f, 0f), new Vector3(0.38f, 3f, 0.38f), trunk);
-        if (random.Next(4) == 0)
-            parts.Add(MeshShape.Cone, new Vector3(0f, 5f, 0f), new Vector3(3f, 5.5f, 3f), green);
-        else
+        parts.Box(new Vector3(0f, 1.5f, 0f), new Vector3(0.36f, 3f, 0.36f), trunk, 45f);
+        if (random.Next(5) < 2)
         {
-            parts.Add(MeshShape.Sphere, new Vector3(0f, 4.4f, 0f), new Vector3(3.6f, 3.2f, 3.6f), green);
-            parts.Add(MeshShape.Sphere, new Vector3(0.6f, 5.4f, -0.3f), new Vector3(2.2f, 2f, 2.2f), green);
+            parts.Add(MeshShape.Cone, new Vector3(0f, 4f, 0f), new Vector3(3.4f, 3.6f, 3.4f), green);
+            parts.Add(MeshShape.Cone, new Vector3(0f, 5.8f, 0f), new Vector3(2.5f, 3f, 2.5f), green);
         }
+        else
+            parts.Add(MeshShape.Sphere, new Vector3(0f, 4.5f, 0f), new Vector3(3.8f, 3.4f, 3.8f), green);
         Pieces.Solid(tree, new Vector3(0.5f, 3f, 0.5f));
     }
 }

@@ -26,4 +26,15 @@ public static class GameServices
     public static IAdService? Ads(this Component c) => c.Engine.Get<IAdService>();
 
     public static void TrackEvent(this Component c, string name) => c.Engine.Get<IAnalytics>()?.TrackEvent(name);
+
+    /// <summary>
+    /// The services of a player's machine: the settings beside the progress file, analytics kept in the data
+    /// folder, and the preview ads when asked for (otherwise no ad service: there is no ad network here).
+    /// </summary>
+    public static GameSettings InstallLocal(Engine engine, string dataFolder, bool previewAds)
+    {
+        engine.Provide<IAnalytics>(new LocalAnalytics(dataFolder));
+        if (previewAds) engine.Provide<IAdService>(new PreviewAdService());
+        return GameSettings.BesideStore(engine.Store).Install(engine);
+    }
 }

@@ -16,7 +16,6 @@ public sealed class PreviewAdService : IAdService
     private readonly HashSet<BannerSlot> visible = new();
 
     public IReadOnlyCollection<BannerSlot> Visible => visible;
-    public bool IsVisible(BannerSlot slot) => visible.Contains(slot);
     /// <summary>True from an interstitial request until the desktop closes the placeholder.</summary>
     public bool InterstitialShowing { get; private set; }
 

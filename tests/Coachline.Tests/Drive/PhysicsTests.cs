@@ -138,6 +138,33 @@ public class PhysicsTests
         Assert.Equal(0, world.Scene.Physics.ColliderCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Both_sides_hear_of_a_contact_even_when_the_first_switches_its_box_off(bool hazardJoinsFirst)
+    {
+        GameObject bus = null!, hazard = null!;
+        var world = TestWorld.With(s =>
+        {
+            if (hazardJoinsFirst) hazard = Yard.Box(s, "Hazard", new Vector3(0f, 0f, 4f), new Vector3(3f, 1f, 0.5f));
+            bus = Yard.Box(s, "Bus", Vector3.Zero, new Vector3(2.5f, 3f, 4f), body: BodyKind.Dynamic, mass: 12000f);
+            if (!hazardJoinsFirst) hazard = Yard.Box(s, "Hazard", new Vector3(0f, 0f, 4f), new Vector3(3f, 1f, 0.5f));
+        });
+        hazard.AddComponent<DisableOwnBoxOnHit>();
+        var hazardLog = Yard.Log(hazard);
+        var busLog = Yard.Log(bus);
+        bus.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 3f);
+        world.Seconds(2f);
+        Assert.Equal(new[] { "begin:Hazard" }, busLog.Entries);
+        Assert.Equal(new[] { "begin:Bus" }, hazardLog.Entries);
+        Assert.False(hazard.GetComponent<BoxCollider>()!.InWorld);
+    }
+
+    private sealed class DisableOwnBoxOnHit : Component
+    {
+        protected override void OnCollisionEnter(GameObject other) => GameObject.GetComponent<BoxCollider>()!.Enabled = false;
+    }
+
     private sealed class SwitchOffOnEnter : Component
     {
         public GameObject? Target;

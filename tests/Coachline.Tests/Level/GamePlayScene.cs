@@ -99,6 +99,15 @@ public sealed class GamePlayScene
     public void Enter(string tag) => Player.InvokeTriggerEnter(Box(tag));
     public void Hit(string tag) => Player.InvokeCollisionEnter(Box(tag));
 
+    /// <summary>The bus stands on the marker: its position and its heading, to within the physics' rounding.</summary>
+    public void AssertBusOn(GameObject marker)
+    {
+        Assert.True(Vector3.Distance(marker.Transform.Position, Bus.Transform.Position) < 1e-3f,
+            $"the bus stands at {Bus.Transform.Position}, not on {marker.Path} at {marker.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(marker.Transform.Rotation, Bus.Transform.Rotation)) > 0.99999f,
+            $"the bus does not face the way {marker.Path} does");
+    }
+
     public static Path PathOf(GameObject point) => point.GetComponent<Path>()!;
 
     private static void Build(Scene scene, Action<GamePlay>? prepare)
@@ -180,6 +189,7 @@ public sealed class GamePlayScene
         var bus = scene.CreateObject("Bus" + index, active: false);
         bus.Tag = "Player";
         bus.AddComponent<Rigidbody>();
+        bus.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 3f, 11f) });
         var player = bus.AddComponent<Player>();
         player.gamePlay = director;
         player.level_score = Label(scene, hud, "level_score");

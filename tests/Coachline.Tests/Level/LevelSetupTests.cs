@@ -1,5 +1,7 @@
 using Coachline.Level;
 using Coachline.Platform;
+using Coachline.Platform.Content;
+using Coachline.Tests.Content;
 
 namespace Coachline.Tests.Level;
 
@@ -67,8 +69,7 @@ public class LevelSetupTests
         Assert.Equal(rain, g.RainSound.IsPlaying);
 
         var marker = level < 5 ? g.positioningbus[new[] { 0, 3, 5, 8, 12 }[level]] : g.BusPositionsMode2[2 * (level - 5)];
-        Assert.Equal(marker.Transform.Position, game.Bus.Transform.Position);
-        Assert.Equal(marker.Transform.Rotation, game.Bus.Transform.Rotation);
+        game.AssertBusOn(marker);
         Assert.Equal(0, game.Engine.Time.TargetFrameRate);
         Assert.Equal(new[] { "HideAllBanners", "ShowBannerTopRight", "event: USER ENTERED IN GAMEPLAY" }, game.Services.Calls);
     }
@@ -87,28 +88,51 @@ public class LevelSetupTests
         Assert.Equal(new[] { "HideAllBanners", "ShowBannerTopRight" }, game.Services.Calls);
     }
 
+    private static string[] Problems(Coachline.Platform.Content.IValidatedComponent component)
+    {
+        var problems = new ContentProblems();
+        component.Validate(problems);
+        return problems.All.Select(p => $"{p.Field}: {p.Message}").ToArray();
+    }
+
     [Fact]
-    public void The_complete_fixture_has_no_content_problems_and_short_arrays_are_named()
+    public void The_complete_fixture_passes_the_content_checks_and_short_arrays_are_named()
     {
         var game = GamePlayScene.Start(0);
-        Assert.Empty(game.Director.FindContentProblems());
-        Assert.Empty(game.Player.FindContentProblems());
+        Assert.Empty(Problems(game.Director));
+        Assert.Empty(Problems(game.Player));
 
         var g = game.Director;
         g.positioningbus = g.positioningbus[..10];
         g.pickup_points[2].Pick_Point = g.pickup_points[2].Pick_Point[..1];
         g.standchrB3[5] = null!;
-        g.busDoors[1].Destroy();
         g.busDoors[1] = game.Scene.CreateObject("door without animator");
         g.screenfade = null!;
 
         Assert.Equal(new[]
         {
-            "screenfade: no object is set",
-            "positioningbus: holds 10 entries; the levels use 16",
+            "screenfade: must be set",
+            "positioningbus: needs at least 16 entries, has 10",
             "busDoors[1]: door without animator needs the component Animator",
-            "pickup_points[2].Pick_Point: holds 1 entries; the levels use 2",
-            "standchrB3[5]: no object is set",
-        }, g.FindContentProblems());
+            "pickup_points[2].Pick_Point: needs at least 2 entries, has 1",
+            "standchrB3[5]: must be set",
+        }, Problems(g));
+    }
+
+    [Fact]
+    public void The_loader_refuses_a_scene_whose_director_arrays_are_too_short()
+    {
+        using var content = new ContentFixture();
+        content.Scene("""
+            { "objects": [
+              { "name": "Marker" },
+              { "name": "GamePlay", "components": [ { "type": "GamePlay", "positioningbus": ["/Marker", "/Marker"] } ] }
+            ] }
+            """);
+
+        var (error, _) = content.StartBroken();
+
+        Assert.Contains("/GamePlay: GamePlay.positioningbus: needs at least 16 entries, has 2", error.Message);
+        Assert.Contains("GamePlay.Levels: needs at least 15 entries, has 0", error.Message);
     }
 }

@@ -70,16 +70,22 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void SwitchingOffClearsFlagsAndSwitchingOnRestoresTheFilePose()
+    public void FlagsSurviveSwitchingOff_AndSwitchingOnReplaysTheRaisedFlagFromTheFilePose()
     {
         var (world, doors, leaf) = Door();
+        doors.GameObject.SetActive(false);
         doors.SetBool("Open", true);
         world.Seconds(2f);
-        doors.GameObject.SetActive(false);
-        Assert.False(doors.GetBool("Open"));
-        doors.GameObject.SetActive(true);
         Assert.Equal(Vector3.Zero, leaf.LocalPosition);
-        doors.SetBool("Open", true);
+
+        doors.GameObject.SetActive(true);
+        world.Seconds(2f);
+        Assert.Equal(OpenPosition, leaf.LocalPosition);
+
+        doors.GameObject.SetActive(false);
+        Assert.True(doors.GetBool("Open"));
+        doors.GameObject.SetActive(true);
+        Assert.Equal(0f, leaf.LocalPosition.X, 1);
         world.Seconds(2f);
         Assert.Equal(OpenPosition, leaf.LocalPosition);
     }
@@ -110,4 +116,47 @@ public class AnimatorTests
         world.Seconds(1.5f);
         Assert.Equal(1.5f, body.LocalScale.Y, 1);
     }
+
+    [Fact]
+    public void APlayingClipAllocatesNothingPerFrame()
+    {
+        var (world, doors, _) = Door();
+        doors.SetBool("Open", true);
+        world.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Seconds(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void LimbsSwingWhileThePathIsWalked_AndComeBackWhenTheWalkEnds()
+    {
+        Transform legL = null!, legR = null!;
+        var world = TestWorld.With(scene =>
+        {
+            var path = scene.CreateObject("Pick0").AddComponent<Coachline.Platform.Path>();
+            path.Points = new[] { Vector3.Zero, new Vector3(0f, 0f, 3f) };
+            var person = scene.CreateObject("Person");
+            legL = scene.CreateObject("LegL", scene.CreateObject("Body", person)).Transform;
+            legR = scene.CreateObject("LegR", person).Transform;
+            person.AddComponent<PathFollower>().Path = path;
+            person.AddComponent<Animator>();
+        });
+        float widest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Frames(1);
+            float swing = Angles.ToEuler(legL.LocalRotation).X;
+            swing = swing > 180f ? swing - 360f : swing;
+            widest = MathF.Max(widest, MathF.Abs(swing));
+            Assert.Equal(-swing, Signed(Angles.ToEuler(legR.LocalRotation).X), 1);
+        }
+        Assert.InRange(widest, 10f, 35f);
+
+        world.Seconds(4f);
+        Assert.Equal(Quaternion.Identity, legL.LocalRotation);
+        Assert.Equal(Quaternion.Identity, legR.LocalRotation);
+    }
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 }

@@ -30,9 +30,9 @@ public class HostTests
     [Fact]
     public void GoodCommandLinesAreRead()
     {
-        var o = CommandLine.Parse(new[] { "--level", "15", "--bus", "3", "--headless", "--frames", "10", "--data-dir", "/tmp/x", "--autopilot" }, out var error);
+        var o = CommandLine.Parse(new[] { "--level", "15", "--bus", "3", "--headless", "--frames", "10", "--data-dir", "/tmp/x", "--autopilot", "--ads", "preview" }, out var error);
         Assert.Null(error);
-        Assert.Equal((15, 3, true, 10, "/tmp/x", true), (o!.Level, o.Bus, o.Headless, o.Frames, o.DataDir, o.Autopilot));
+        Assert.Equal((15, 3, true, 10, "/tmp/x", true, true), (o!.Level, o.Bus, o.Headless, o.Frames, o.DataDir, o.Autopilot, o.PreviewAds));
         Assert.Equal(RunMode.Map, CommandLine.Parse(new[] { "--map", "4", "--out", "m.png" }, out _)!.Mode);
     }
 

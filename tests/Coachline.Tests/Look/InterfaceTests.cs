@@ -113,4 +113,21 @@ public class InterfaceTests
         ui.Key("Enter");
         Assert.Equal(new[] { "Locked" }, ui.Clicks);
     }
+
+    [Fact]
+    public void RoutingTheInterfaceEachFrameAllocatesNothing()
+    {
+        var ui = Menu();
+        ui.Play.Hotkey = "Escape, P";
+        ui.Route();
+        ui.Key("Tab");
+        ui.Click(new Vector2(640f - 150f, 360f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            ui.World.Engine.Input.Pointer = new Vector2(i * 10f, 360f);
+            ui.Key("Right");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -48,7 +48,7 @@ public class CompletionTests
         Assert.False(g.levelcomplete.ActiveSelf);
         Assert.Equal(1000, store.GetInt(StoredKeys.Score));
         var endMarker = level < 5 ? g.positioningbus[marker] : g.BusPositionsMode2[marker];
-        Assert.Equal(endMarker.Transform.Position, game.Bus.Transform.Position);
+        game.AssertBusOn(endMarker);
         if (level >= 5) Assert.All(g.Cam360, c => Assert.True(c.ActiveSelf));
 
         game.Frames(1);

@@ -13,7 +13,9 @@ public sealed class Animator : Component
     private readonly List<Binding> playing = new();
     private AnimationClip? clip;
     private float clipTime;
-    private string? pendingClip;
+    private float clipLength;
+    /// <summary>The flag that last turned true: its clip plays again when the object is switched back on.</summary>
+    private string? lastRaised;
     private PathFollower? follower;
     private readonly Limb[] limbs = new Limb[4];
     private int limbCount;
@@ -34,8 +36,8 @@ public sealed class Animator : Component
         flags[name] = value;
         if (value && !was)
         {
+            lastRaised = name;
             if (IsLive) Play(name);
-            else pendingClip = name;
         }
         return this;
     }
@@ -52,6 +54,7 @@ public sealed class Animator : Component
         if (next == null) return;
         clip = next;
         clipTime = 0f;
+        clipLength = next.Length;
         playing.Clear();
         foreach (var track in next.Tracks)
         {
@@ -82,14 +85,12 @@ public sealed class Animator : Component
             t.LocalRotation = pose.Rotation;
             t.LocalScale = pose.Scale;
         }
-        string? first = pendingClip ?? (DefaultClip.Length > 0 ? DefaultClip : null);
-        pendingClip = null;
-        if (first != null) Play(first);
+        if (lastRaised != null && GetBool(lastRaised)) Play(lastRaised);
+        else if (DefaultClip.Length > 0) Play(DefaultClip);
     }
 
     protected override void OnDisable()
     {
-        flags.Clear();
         clip = null;
         playing.Clear();
         if (wasWalking) ResetLimbs();
@@ -102,7 +103,7 @@ public sealed class Animator : Component
         if (clip != null)
         {
             clipTime += dt;
-            float length = clip.Length;
+            float length = clipLength;
             if (clip.Loop && length > 0f && clipTime >= length) clipTime %= length;
             Apply();
             if (!clip.Loop && clipTime >= length) { clip = null; playing.Clear(); }

@@ -358,6 +358,10 @@ public sealed class PhysicsWorld
     private static void Place(Rigidbody rb, Vector2 position, float angle)
     {
         var transform = rb.Transform;
+        // a body at rest leaves its transform alone, so drawing can tell nothing moved
+        if (transform.Version == rb.writtenVersion && position == rb.placedPosition && angle == rb.placedAngle) return;
+        rb.placedPosition = position;
+        rb.placedAngle = angle;
         float height = transform.Position.Y;
         transform.Position = new Vector3(position.X, height, position.Y);
         transform.Rotation = Plane.RotationOf(angle);
@@ -424,17 +428,19 @@ public sealed class PhysicsWorld
 
     private void Dispatch()
     {
-        for (int i = 0; i < eventCount; i++)
+        // taken off the list first, so a callback that throws cannot have them delivered twice
+        int count = eventCount;
+        eventCount = 0;
+        for (int i = 0; i < count; i++)
         {
             var e = events[i];
             events[i] = default;
-            // a collider switched off by an earlier callback of this step takes no further part
+            // a collider switched off by an earlier contact of this step takes no further part; both
+            // sides of one contact hear of it, even if the first to hear switches its own box off
             if (!Present(e.A, e.IdA) || !Present(e.B, e.IdB)) continue;
             Deliver(e.Kind, e.A, e.B);
-            if (!Present(e.A, e.IdA) || !Present(e.B, e.IdB)) continue;
             Deliver(e.Kind, e.B, e.A);
         }
-        eventCount = 0;
     }
 
     private static bool Present(BoxCollider c, int joinId) => c.InWorld && c.joinId == joinId;

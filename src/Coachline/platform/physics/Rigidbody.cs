@@ -27,6 +27,8 @@ public sealed class Rigidbody : Component
     internal int writtenVersion = -1;
     internal Vector2 previousPlanePosition;
     internal float previousPlaneAngle;
+    internal Vector2 placedPosition = new(float.NaN);
+    internal float placedAngle = float.NaN;
     internal int slot = -1;
     private Vector3 velocity;
     private float angularVelocity;
@@ -50,6 +52,20 @@ public sealed class Rigidbody : Component
         {
             angularVelocity = value;
             if (body != null) body.AngularVelocity = -value;
+        }
+    }
+
+    /// <summary>
+    /// The body's heading in the physics, flat and of unit length. Between steps the transform of a
+    /// dynamic body shows a pose drawn between the last two steps; this is the step's own.
+    /// </summary>
+    public Vector3 PhysicsForward
+    {
+        get
+        {
+            if (body == null) return Vector3.Normalize(Transform.Forward with { Y = 0f });
+            float angle = body.Rotation;
+            return new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle));
         }
     }
 

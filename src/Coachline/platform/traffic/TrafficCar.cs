@@ -30,7 +30,8 @@ public sealed class TrafficCar : Component
     /// <summary>Size of the car's box when the object has none of its own.</summary>
     public Vector3 Size = new(1.9f, 1.5f, 4.4f);
 
-    private const float Carrot = 5f;
+    /// <summary>A lane point counts as passed within this many metres.</summary>
+    private const float PassRadius = 3f;
     private const float TurnRate = 80f;
     private int next = -1;
     private float halfLength;
@@ -105,7 +106,7 @@ public sealed class TrafficCar : Component
         var target = PointAt(next);
         var toTarget = Flat(target - position);
         var lane = Flat(target - PointAt((next + count - 1) % count));
-        return toTarget.Length() < Carrot * 0.6f || Vector2.Dot(toTarget, lane) < 0f;
+        return toTarget.Length() < PassRadius || Vector2.Dot(toTarget, lane) < 0f;
     }
 
     private int PointCount => Lane != null ? Lane.Points.Length : Points.Length;

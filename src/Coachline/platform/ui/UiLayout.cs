@@ -13,7 +13,8 @@ public sealed class UiLayout
     private static readonly Comparison<UiNode> ByDrawOrder = static (a, b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence);
 
-    public IReadOnlyList<UiNode> Nodes => nodes;
+    /// <summary>The placed elements in drawing order (a list, so walking it allocates nothing).</summary>
+    public List<UiNode> Nodes => nodes;
     public float Scale { get; private set; } = 1f;
 
     public void Build(Scene scene, float screenWidth, float screenHeight)

@@ -34,6 +34,7 @@ public sealed class Autopilot : Component
     private readonly List<RouteLine> routes = new();
     private readonly List<BusController> buses = new();
     private double nextSearch;
+    private double nextBusSearch;
     private BusController? bus;
     private RouteLine? route;
     private Vector2 lastPosition;
@@ -52,7 +53,7 @@ public sealed class Autopilot : Component
     /// <summary>The speed the profile asks for now, km/h.</summary>
     public float TargetSpeed { get; private set; }
 
-    protected override void OnEnable() => nextSearch = 0;
+    protected override void OnEnable() => nextSearch = nextBusSearch = 0;
 
     protected override void OnDisable() => bus?.ReleaseCommand();
 
@@ -89,7 +90,12 @@ public sealed class Autopilot : Component
         var own = GameObject.GetComponent<BusController>();
         if (own != null) return own.IsLive ? own : null;
         if (bus != null && bus.IsLive) return bus;
-        if (buses.Count == 0) Scene.FindComponents(buses);
+        foreach (var b in buses)
+            if (b.IsLive) return b;
+        if (Time.UnscaledNow < nextBusSearch) return null;
+        nextBusSearch = Time.UnscaledNow + 1.0;
+        buses.Clear();
+        Scene.FindComponents(buses);
         foreach (var b in buses)
             if (b.IsLive) return b;
         return null;

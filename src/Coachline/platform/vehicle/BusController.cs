@@ -32,7 +32,7 @@ public sealed class BusController : Component
 
     /// <summary>Force at the wheels in first gear at full throttle, newtons.</summary>
     public float EngineForce = 27000f;
-    public float BrakeForce = 75000f;
+    public float BrakeForce = 60000f;
     /// <summary>km/h.</summary>
     public float TopSpeed = 80f;
     /// <summary>km/h.</summary>
@@ -50,6 +50,8 @@ public sealed class BusController : Component
     /// <summary>Largest sideways acceleration the tyres hold, in g.</summary>
     public float TyreGrip = 0.6f;
     public float RollingResistance = 0.012f;
+    /// <summary>Slowing from the engine when coasting in gear, m/s².</summary>
+    public float EngineBraking = 0.3f;
     /// <summary>Air drag area times drag coefficient, square metres.</summary>
     public float DragArea = 5f;
     /// <summary>Degrees of body lean per m/s² of sideways acceleration.</summary>
@@ -133,8 +135,7 @@ public sealed class BusController : Component
         var input = CanDrive ? (commanded ? command : ReadPlayer()) : DriveInput.FullBrake;
         Applied = input;
 
-        var forward = Transform.Forward with { Y = 0f };
-        forward = Vector3.Normalize(forward);
+        var forward = body.PhysicsForward;
         var left = new Vector3(forward.Z, 0f, -forward.X);
         var velocity = body.Velocity;
         float vf = Vector3.Dot(velocity, forward);
@@ -171,7 +172,7 @@ public sealed class BusController : Component
     {
         var keys = Engine.Input;
         float forwardPedal = Math.Max(Key(keys, "Up", "W"), keys.PadConnected ? keys.PadThrottle : 0f);
-        float backPedal = Math.Max(Math.Max(Key(keys, "Down", "S"), Key(keys, "R", "R")), keys.PadConnected ? keys.PadBrake : 0f);
+        float backPedal = Math.Max(Math.Max(Key(keys, "Down", "S"), keys.IsDown("R") ? 1f : 0f), keys.PadConnected ? keys.PadBrake : 0f);
         float steer = Key(keys, "Right", "D") - Key(keys, "Left", "A") + (keys.PadConnected ? keys.PadSteer : 0f);
         if (controls != null)
         {
@@ -209,7 +210,7 @@ public sealed class BusController : Component
 
         float resistance = RollingResistance * mass * Gravity + 0.6f * DragArea * vf * vf;
         float force = drive * DriveForce(vf) * MathF.Sign(Gear);
-        float slowing = (resistance + brake * BrakeForce) / mass * dt;
+        float slowing = ((resistance + brake * BrakeForce) / mass + (drive == 0f ? EngineBraking : 0f)) * dt;
         float v = vf + force / mass * dt;
         // brakes and resistance stop the bus; they never push it the other way
         v = MathF.Abs(v) <= slowing ? 0f : v - MathF.Sign(v) * slowing;
@@ -245,9 +246,12 @@ public sealed class BusController : Component
         EngineLoad = Math.Clamp((speed - low) / MathF.Max(high - low, 0.1f), 0f, 1f);
     }
 
-    private static float Torque(float load) => 0.8f + 0.4f * load * (1f - load) * 2f;
+    private static float Torque(float load) => 0.8f + 0.8f * load * (1f - load);
 
-    /// <summary>The tyres cancel sliding up to their grip.</summary>
+    /// <summary>
+    /// The tyres keep the bus on its line: the turn itself never asks more than their grip, so they
+    /// take out sideways drift at a few times that rate; only a hard knock makes the bus slide a moment.
+    /// </summary>
     private float Grip(float vl, float dt)
     {
         float hold = TyreGrip * Gravity * dt * 4f;
