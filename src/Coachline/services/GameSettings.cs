@@ -94,7 +94,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The level in force: the chosen one, or the one the installed memory calls for.</summary>
-    private int EffectiveQuality(Engine on) =>
+    public int EffectiveQuality(Engine on) =>
         QualityLevel == AutoQuality ? QuaityChange.LevelFor(on.Device.InstalledMemoryMb) : QualityLevel;
 
     public string Write()
