@@ -191,10 +191,11 @@ public sealed class PhysicsWorld
         }
         if (!c.IsTrigger)
         {
-            var body = c.owner.body!;
-            float bodyAngle = body.Rotation;
-            var offset = Plane.Rotate(c.box.Center - Plane.Flat(body.Position), -bodyAngle);
-            c.fixture = AddBox(body, c, offset, AngleOf(c.box) - bodyAngle);
+            // placed against the body object's transform, the frame the collider's own pose is in
+            var frame = c.owner.Transform.WorldMatrix;
+            float bodyAngle = Plane.AngleOf(frame);
+            var offset = Plane.Rotate(c.box.Center - Plane.PositionOf(frame), -bodyAngle);
+            c.fixture = AddBox(c.owner.body!, c, offset, AngleOf(c.box) - bodyAngle);
             UpdateMass(c.owner);
         }
     }
