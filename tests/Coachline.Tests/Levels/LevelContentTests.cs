@@ -25,14 +25,22 @@ public sealed class LevelContentTests
 
     private static GamePlay Director(TestWorld world) => world.Scene.FindComponent<GamePlay>()!;
 
+    /// <summary>The director's own checks run at load; the scene must pass them all.</summary>
+    [Fact]
+    public void TheSceneHoldsEveryCatalogueEntryTheLevelsAddress()
+    {
+        var source = new ContentSceneSource(GameContentTests.ContentRoot());
+        var problems = source.Load(new Scene(SceneNames.GamePlay, source.BuildList.ToList().IndexOf(SceneNames.GamePlay), new Engine(source)));
+        Assert.Empty(problems.All);
+    }
+
     [Theory]
     [MemberData(nameof(LevelIndices))]
-    public void EveryCatalogueEntryTheLevelsAddressIsThere(int levelIndex)
+    public void OnlyTheChosenLevelIsSwitchedOn(int levelIndex)
     {
         var world = StartLevel(levelIndex, busIndex: levelIndex % 3);
         var director = Director(world);
 
-        Assert.Empty(director.FindContentProblems());
         Assert.True(director.Levels[levelIndex].ActiveInHierarchy);
         for (int other = 0; other < 15; other++)
             if (other != levelIndex) Assert.False(director.Levels[other].ActiveInHierarchy, $"Level{other + 1} is on");
