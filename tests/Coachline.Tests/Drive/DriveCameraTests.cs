@@ -66,7 +66,7 @@ public class DriveCameraTests
             world.Engine.Input.EndFrame();
             views.Add(rig.View);
             if (rig.View == DriveView.HighChase) Assert.True(eye.Position.Y > chaseHeight + 4f);
-            if (rig.View == DriveView.Cab) Assert.InRange(InBusFrame(bus, eye).Z, 2f, 5.5f);
+            if (rig.View == DriveView.Cab) Assert.InRange(InBusFrame(bus, eye).Z, 5.5f, 6.5f);
         }
         Assert.Equal(new[] { DriveView.HighChase, DriveView.Cab, DriveView.Chase }, views);
     }

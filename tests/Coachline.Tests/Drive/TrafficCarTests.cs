@@ -69,6 +69,27 @@ public class TrafficCarTests
     }
 
     [Fact]
+    public void Queues_behind_a_stopped_car_of_its_lane()
+    {
+        TrafficCar ahead = null!;
+        var (world, car) = Loop(s =>
+        {
+            var o = s.CreateObject("Car1", s.Find("traffic"));
+            o.Transform.LocalPosition = new Vector3(0f, 0f, 40f);
+            ahead = o.AddComponent<TrafficCar>();
+            ahead.Points = Square;
+            ahead.Speed = 0f;
+        });
+        world.Seconds(8f);
+        Assert.Equal(0f, car.CurrentSpeed);
+        Assert.InRange(40f - 4.4f - car.Transform.Position.Z, 1f, 4f);
+
+        ahead.Speed = 36f;
+        world.Seconds(4f);
+        Assert.True(car.CurrentSpeed > 5f);
+    }
+
+    [Fact]
     public void Running_into_a_car_is_a_collision_with_a_hazard()
     {
         BusController bus = null!;

@@ -25,9 +25,10 @@ public sealed class DriveCamera : Component
     public float HighDistance = 14f;
     public float HighHeight = 2.5f;
     public float HighPitch = 24f;
-    /// <summary>Eye height of the cab view and its distance behind the front of the bus.</summary>
-    public float CabHeight = 2.4f;
-    public float CabSetBack = 1.6f;
+    /// <summary>Eye height of the cab view; the eye sits at the windscreen, so the glass never hides the road.</summary>
+    public float CabHeight = 2.3f;
+    /// <summary>Metres the cab view sits ahead of the bus's front face.</summary>
+    public float CabAhead = 0.1f;
     public float CabPitch = 4f;
     /// <summary>How far ahead of the bus the chase views aim, metres.</summary>
     public float AimAhead = 3f;
@@ -111,7 +112,7 @@ public sealed class DriveCamera : Component
         switch (View)
         {
             case DriveView.Cab:
-                pivot!.LocalPosition = new Vector3(0f, CabHeight, size.Z * 0.5f - CabSetBack);
+                pivot!.LocalPosition = new Vector3(0f, CabHeight, size.Z * 0.5f + CabAhead);
                 pivot.LocalRotation = Angles.FromEuler(new Vector3(CabPitch, 0f, 0f));
                 eye!.LocalPosition = Vector3.Zero;
                 break;
