@@ -139,9 +139,22 @@ public sealed class LevelContentTests
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }
 
-/// <summary>Every level driven by the autopilot from its opening to the level-complete panel.</summary>
+/// <summary>
+/// Every level driven by the autopilot from its opening to the level-complete panel. The traffic cars are
+/// taken out (their groups stay, for the sequences that switch them): the autopilot does not give way at
+/// junctions, and what is tested here is that every box, marker and stage of the content can be driven.
+/// </summary>
 public sealed class LevelDriveThroughTests
 {
+    private static void RemoveTrafficCars(Scene scene)
+    {
+        foreach (var group in new[] { "World/traffic", "World/TrafficSystem" })
+        {
+            var root = scene.Find(group)!;
+            while (root.ChildCount > 0) root.GetChild(0).Destroy();
+        }
+    }
+
     private static IEnumerable<string> Boxes(GameObject level)
     {
         var all = new List<BoxCollider>();
@@ -161,6 +174,7 @@ public sealed class LevelDriveThroughTests
         var world = new TestWorld(new ContentSceneSource(GameContentTests.ContentRoot()));
         world.Engine.SceneStarted += scene => scene.CreateObject("Autopilot").AddComponent<Autopilot>();
         world.Engine.StartScene(SceneNames.GamePlay);
+        RemoveTrafficCars(world.Scene);
         var director = world.Scene.FindComponent<GamePlay>()!;
         var player = director.Buses[VehicleSelection._index].GetComponent<Coachline.Missions.Player>()!;
 
