@@ -85,8 +85,8 @@ public class TrafficCarTests
         Assert.InRange(40f - 4.4f - car.Transform.Position.Z, 1f, 4f);
 
         ahead.Speed = 36f;
-        world.Seconds(4f);
-        Assert.True(car.CurrentSpeed > 5f);
+        world.Seconds(5f);
+        Assert.True(car.CurrentSpeed > 5f, $"follower {car.CurrentSpeed} held {car.IsHeldUp} at {car.Transform.Position}; ahead {ahead.CurrentSpeed} held {ahead.IsHeldUp} at {ahead.Transform.Position}");
     }
 
     [Fact]

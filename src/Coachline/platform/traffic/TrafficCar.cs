@@ -33,6 +33,10 @@ public sealed class TrafficCar : Component
     /// <summary>A lane point counts as passed within this many metres.</summary>
     private const float PassRadius = 3f;
     private const float TurnRate = 80f;
+    /// <summary>Metres either side of the car it watches, so a bus swinging wide into its lane is seen in time.</summary>
+    private const float SideMargin = 1.2f;
+    private const float TouchDistance = 0.5f;
+    private bool touching;
     private int next = -1;
     private float halfLength;
     private float halfWidth;
@@ -76,6 +80,8 @@ public sealed class TrafficCar : Component
         float wanted = WantedSpeed(position, forward);
         float change = wanted > CurrentSpeed ? Acceleration * dt : -Braking * dt;
         CurrentSpeed = wanted > CurrentSpeed ? MathF.Min(wanted, CurrentSpeed + change) : MathF.Max(wanted, CurrentSpeed + change);
+        // a car never pushes on into something it already touches
+        if (wanted == 0f && IsHeldUp && touching) CurrentSpeed = 0f;
 
         if (Passed(position, count)) next = (next + 1) % count;
         var aim = Flat(PointAt(next) - position);
@@ -93,8 +99,9 @@ public sealed class TrafficCar : Component
     private float WantedSpeed(Vector3 position, Vector3 forward)
     {
         float cruise = Speed / 3.6f;
-        float clear = Scene.Physics.ProbeAhead(position + forward * halfLength, forward, LookAhead, halfWidth, body);
+        float clear = Scene.Physics.ProbeAhead(position + forward * halfLength, forward, LookAhead, halfWidth + SideMargin, body);
         IsHeldUp = clear < LookAhead;
+        touching = clear < TouchDistance;
         if (!IsHeldUp) return cruise;
         float room = MathF.Max(0f, clear - Gap);
         return MathF.Min(cruise, MathF.Sqrt(2f * Braking * 0.5f * room));
