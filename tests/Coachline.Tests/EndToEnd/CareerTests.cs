@@ -46,5 +46,7 @@ public class CareerTests
         Assert.All(waiting, p => Assert.False(p.ActiveSelf, $"{p.Path} is still waiting"));
         foreach (var set in new[] { g.sitting_characters, g.sitting_charactersB2, g.sitting_charactersB3 })
             Assert.All(set.Take(11), seat => Assert.False(seat.ActiveSelf, $"{seat.Path} is still seated"));
+        var stopsPassed = level switch { 1 => g.end_level_pop, 4 => g.DropBusStop, 5 => g.DropBusStop5, _ => null };
+        if (stopsPassed != null) Assert.True(stopsPassed[1].ActiveInHierarchy, "the stops passed on the way are not ticked off");
     }
 }

@@ -1,0 +1,16 @@
+using Coachline.Menu;
+using Coachline.Platform;
+
+namespace Coachline.Hud;
+
+/// <summary>Keeps a screen element to one level: elsewhere its object switches itself off as the scene starts.</summary>
+public sealed class LevelOnly : Component
+{
+    /// <summary>The level, 1 to 15, whose screen shows this object.</summary>
+    public int level;
+
+    protected override void OnEnable()
+    {
+        if (MainMenu.leveling != level - 1) GameObject.SetActive(false);
+    }
+}
