@@ -18,6 +18,8 @@ public sealed class LampLine : Component, IContentGenerator
     public string LightsGroup = "lamplights";
     public Material? Pole;
     public Material? Bulb;
+    /// <summary>Distances along the line where cross streets meet it; no lamp stands in their roadway.</summary>
+    public float[] Crossings = Array.Empty<float>();
 
     public void Generate(GameObject owner)
     {
@@ -28,6 +30,8 @@ public sealed class LampLine : Component, IContentGenerator
         float length = Vector2.Distance(From, To);
         int n = 0;
         for (float d = Spacing / 2f; d < length; d += Spacing)
+        {
+            if (InJunction(d)) continue;
             foreach (float side in stackalloc[] { -1f, 1f })
             {
                 var spot = From + along * d + across * side * Offset;
@@ -41,5 +45,13 @@ public sealed class LampLine : Component, IContentGenerator
                 light.Intensity = 1.4f;
                 light.Range = 24f;
             }
+        }
+    }
+
+    private bool InJunction(float along)
+    {
+        foreach (float c in Crossings)
+            if (MathF.Abs(along - c) < RoadGrid.HalfWidth + RoadGrid.SidewalkWidth) return true;
+        return false;
     }
 }
