@@ -60,21 +60,62 @@ internal sealed class MeshData
         return new Vector2(p.X, -p.Y) / tile;
     }
 
-    public unsafe Mesh Upload()
+    /// <summary>Uploads as one mesh; for meshes small enough to need no splitting (templates, the shadow quad).</summary>
+    public Mesh Upload() => UploadIndexed()[0];
+
+    /// <summary>
+    /// Uploads with shared corners indexed, split into meshes of at most 65535 corners (the index
+    /// width the drawing library takes): the vertex stage, the software renderer's bottleneck, then
+    /// runs once per corner instead of once per triangle corner.
+    /// </summary>
+    public Mesh[] UploadIndexed()
     {
-        int n = positions.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
-        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3), sizeof(float));
-        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3), sizeof(float));
-        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2), sizeof(float));
-        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4), 1);
+        var meshes = new List<Mesh>();
+        var index = new Dictionary<(Vector3, Vector3, Vector2, uint), ushort>();
+        var corners = new List<int>();
+        var triangles = new List<ushort>();
+        for (int t = 0; t < positions.Count; t += 3)
+        {
+            if (corners.Count > ushort.MaxValue - 3)
+            {
+                meshes.Add(UploadChunk(corners, triangles));
+                index.Clear(); corners.Clear(); triangles.Clear();
+            }
+            for (int k = t; k < t + 3; k++)
+            {
+                var key = (positions[k], normals[k], uvs[k], colors[k]);
+                if (!index.TryGetValue(key, out ushort i))
+                {
+                    i = (ushort)corners.Count;
+                    index[key] = i;
+                    corners.Add(k);
+                }
+                triangles.Add(i);
+            }
+        }
+        if (triangles.Count > 0 || meshes.Count == 0) meshes.Add(UploadChunk(corners, triangles));
+        return meshes.ToArray();
+    }
+
+    private unsafe Mesh UploadChunk(List<int> corners, List<ushort> triangles)
+    {
+        int n = corners.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = triangles.Count / 3 };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n * 3), sizeof(float));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n * 3), sizeof(float));
+        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n * 2), sizeof(float));
+        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n * 4), 1);
+        // The index copy stays: the drawing call looks at it to choose indexed drawing, and unloading frees it.
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, triangles.Count) * sizeof(ushort)));
         for (int i = 0; i < n; i++)
         {
-            mesh.Vertices[i * 3] = positions[i].X; mesh.Vertices[i * 3 + 1] = positions[i].Y; mesh.Vertices[i * 3 + 2] = positions[i].Z;
-            mesh.Normals[i * 3] = normals[i].X; mesh.Normals[i * 3 + 1] = normals[i].Y; mesh.Normals[i * 3 + 2] = normals[i].Z;
-            mesh.TexCoords[i * 2] = uvs[i].X; mesh.TexCoords[i * 2 + 1] = uvs[i].Y;
-            ((uint*)mesh.Colors)[i] = colors[i];
+            int k = corners[i];
+            mesh.Vertices[i * 3] = positions[k].X; mesh.Vertices[i * 3 + 1] = positions[k].Y; mesh.Vertices[i * 3 + 2] = positions[k].Z;
+            mesh.Normals[i * 3] = normals[k].X; mesh.Normals[i * 3 + 1] = normals[k].Y; mesh.Normals[i * 3 + 2] = normals[k].Z;
+            mesh.TexCoords[i * 2] = uvs[k].X; mesh.TexCoords[i * 2 + 1] = uvs[k].Y;
+            ((uint*)mesh.Colors)[i] = colors[k];
         }
+        for (int i = 0; i < triangles.Count; i++) mesh.Indices[i] = triangles[i];
         Raylib.UploadMesh(ref mesh, false);
         // The GPU holds its own copy; free ours so the mesh costs no CPU memory.
         NativeMemory.Free(mesh.Vertices); mesh.Vertices = null;
@@ -88,7 +129,7 @@ internal sealed class MeshData
 /// <summary>The primitive shapes as triangles of unit size, centred on the origin.</summary>
 internal static class Shapes
 {
-    private const int Segments = 16;
+    private const int Segments = 8;
     private static readonly Dictionary<MeshShape, (Vector3 P, Vector3 N)[]> Cache = new();
 
     public static (Vector3 P, Vector3 N)[] Triangles(MeshShape shape)
@@ -165,20 +206,24 @@ internal static class Shapes
         }
     }
 
+    /// <summary>A faceted icosahedron: the low-poly ball of tree crowns, heads and lamps, 20 faces.</summary>
     private static IEnumerable<(Vector3, Vector3)> Sphere()
     {
-        const int rings = 10;
-        for (int j = 0; j < rings; j++)
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        var v = new[]
         {
-            float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;
-            for (int i = 0; i < Segments; i++)
-            {
-                float a0 = MathF.Tau * i / Segments, a1 = MathF.Tau * (i + 1) / Segments;
-                Vector3 P(float p, float a) => new(MathF.Cos(p) * MathF.Cos(a), MathF.Sin(p), MathF.Cos(p) * MathF.Sin(a));
-                Vector3 v00 = P(p0, a0), v01 = P(p0, a1), v10 = P(p1, a0), v11 = P(p1, a1);
-                yield return (v00 * 0.5f, v00); yield return (v11 * 0.5f, v11); yield return (v01 * 0.5f, v01);
-                yield return (v00 * 0.5f, v00); yield return (v10 * 0.5f, v10); yield return (v11 * 0.5f, v11);
-            }
-        }
+            new Vector3(-1, t, 0), new Vector3(1, t, 0), new Vector3(-1, -t, 0), new Vector3(1, -t, 0),
+            new Vector3(0, -1, t), new Vector3(0, 1, t), new Vector3(0, -1, -t), new Vector3(0, 1, -t),
+            new Vector3(t, 0, -1), new Vector3(t, 0, 1), new Vector3(-t, 0, -1), new Vector3(-t, 0, 1),
+        };
+        for (int i = 0; i < v.Length; i++) v[i] = Vector3.Normalize(v[i]) * 0.5f;
+        int[] faces =
+        {
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        };
+        for (int f = 0; f < faces.Length; f += 3)
+            foreach (var corner in Tri(v[faces[f]], v[faces[f + 1]], v[faces[f + 2]]))
+                yield return corner;
     }
 }

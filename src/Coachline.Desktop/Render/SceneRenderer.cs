@@ -11,8 +11,9 @@ namespace Coachline.Desktop.Render;
 /// <summary>Draws the live scene from its current camera: sky, merged scenery, movers, blob shadows.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>Draw distance in metres and blob shadows, by quality level.</summary>
-    private static readonly (float Distance, bool Shadows)[] QualityTable = { (220f, false), (400f, true), (700f, true), (1200f, true) };
+    /// <summary>Draw distance and distance of small props in metres, and blob shadows, by quality level.</summary>
+    private static readonly (float Distance, float Detail, bool Shadows)[] QualityTable =
+        { (160f, 60f, false), (250f, 90f, true), (350f, 130f, true), (500f, 180f, true) };
 
     private static readonly PColor DefaultZenith = new(92, 150, 225);
     private static readonly PColor DefaultHorizon = new(200, 225, 245);
@@ -26,6 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(GameObject Object, Vector2 Extent, float Bottom)> shadowCasters = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
+    private int[] order = new int[256];
+    private float[] distances = new float[256];
     private RMaterial material;
     private Mesh blobMesh;
     private StaticBatches? batches;
@@ -102,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var (distance, shadows) = QualityTable[Math.Clamp(qualityLevel, 0, QualityTable.Length - 1)];
+        var (distance, detail, shadows) = QualityTable[Math.Clamp(qualityLevel, 0, QualityTable.Length - 1)];
         float far = MathF.Min(cam.FarClipPlane, distance);
         var eye = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -117,7 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.NearClipPlane, far);
         var rc = new RCamera(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
-        DrawBatches();
+        DrawBatches(eye, detail);
         DrawMovers();
         if (shadows) DrawShadows();
         Raylib.EndMode3D();
@@ -180,14 +183,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return count;
     }
 
-    private void DrawBatches()
+    /// <summary>Nearest first, so the depth test spares the shading of what is hidden behind.</summary>
+    private void DrawBatches(Vector3 eye, float detailDistance)
     {
-        foreach (var b in batches!.All)
+        var all = batches!.All;
+        if (order.Length < all.Count) { order = new int[all.Count * 2]; distances = new float[all.Count * 2]; }
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
+            float distance = MathF.Max(0f, Vector3.Distance(eye, b.Center) - b.Radius);
+            if (b.IsDetail && distance > detailDistance) continue;
+            order[n] = i;
+            distances[n] = distance;
+            n++;
+        }
+        Array.Sort(distances, order, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var b = all[order[k]];
             SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
-            Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
-            Count(b.Mesh);
+            foreach (var mesh in b.Meshes)
+            {
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                Count(mesh);
+            }
         }
     }
 

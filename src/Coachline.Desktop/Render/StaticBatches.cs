@@ -11,12 +11,14 @@ namespace Coachline.Desktop.Render;
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
-    private const float CellSize = 96f;
+    private const float CellSize = 64f;
+    /// <summary>Props smaller than this (lamps, bollards, signs) go in detail batches drawn only near the camera.</summary>
+    private const float DetailSize = 2.5f;
 
     internal sealed class Batch
     {
         public readonly List<MeshRenderer> Members = new();
-        public Mesh Mesh;
+        public Mesh[] Meshes = Array.Empty<Mesh>();
         public bool Uploaded;
         public Vector3 Center;
         public float Radius;
@@ -24,9 +26,10 @@ internal sealed class StaticBatches : IDisposable
         public int BuiltCount;
         public string? Texture;
         public bool Emissive;
+        public bool IsDetail;
     }
 
-    private readonly Dictionary<(GameObject Group, string? Texture, bool Emissive, int Cx, int Cz), Batch> byKey = new();
+    private readonly Dictionary<(GameObject Group, string? Texture, bool Emissive, bool Detail, int Cx, int Cz), Batch> byKey = new();
     private readonly Dictionary<MeshRenderer, (Batch Batch, int MaterialVersion)> owner = new();
     private readonly Textures textures;
 
@@ -52,15 +55,26 @@ internal sealed class StaticBatches : IDisposable
 
     private void Add(MeshRenderer r)
     {
-        var center = Vector3.Transform(r.Offset, r.Transform.WorldMatrix);
-        var key = (GroupOf(r.GameObject), r.Material!.Texture, r.Material.Emissive, (int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
+        var world = r.Transform.WorldMatrix;
+        var center = Vector3.Transform(r.Offset, world);
+        bool detail = Extent(r, world) < DetailSize;
+        var key = (GroupOf(r.GameObject), r.Material!.Texture, r.Material.Emissive, detail, (int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
         if (!byKey.TryGetValue(key, out var batch))
         {
-            byKey[key] = batch = new Batch { Texture = key.Texture, Emissive = key.Emissive };
+            byKey[key] = batch = new Batch { Texture = key.Texture, Emissive = key.Emissive, IsDetail = detail };
             All.Add(batch);
         }
         batch.Members.Add(r);
         owner[r] = (batch, r.MaterialVersion);
+    }
+
+    /// <summary>The largest world-space edge of the renderer's shape.</summary>
+    private static float Extent(MeshRenderer r, Matrix4x4 world)
+    {
+        var x = new Vector3(world.M11, world.M12, world.M13).Length() * r.Size.X;
+        var y = new Vector3(world.M21, world.M22, world.M23).Length() * r.Size.Y;
+        var z = new Vector3(world.M31, world.M32, world.M33).Length() * r.Size.Z;
+        return MathF.Max(x, MathF.Max(y, z));
     }
 
     /// <summary>The object just below a scene root (World/city, Levels/Level4), or the root itself.</summary>
@@ -109,7 +123,7 @@ internal sealed class StaticBatches : IDisposable
         b.LiveCount = live;
         if (live == 0) return; // nothing to draw; keep the mesh for when the group comes back
         if (b.Uploaded && live == b.BuiltCount) return;
-        if (b.Uploaded) Raylib.UnloadMesh(b.Mesh);
+        if (b.Uploaded) Unload(b);
         b.Uploaded = false;
         var data = new MeshData();
         float tile = textures.For(b.Texture).Tile;
@@ -120,10 +134,16 @@ internal sealed class StaticBatches : IDisposable
             data.AddShape(m.Shape, m.Size, transform, m.Material!.Color, tile, Textures.SpansWidth(b.Texture));
         }
         b.BuiltCount = live;
-        b.Mesh = data.Upload();
+        b.Meshes = data.UploadIndexed();
         b.Uploaded = true;
         b.Center = (data.Min + data.Max) / 2f;
         b.Radius = Vector3.Distance(data.Min, data.Max) / 2f;
+    }
+
+    private static void Unload(Batch b)
+    {
+        foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
+        b.Meshes = Array.Empty<Mesh>();
     }
 
     /// <summary>Whether the merged mesh stands for exactly the live members now.</summary>
@@ -132,7 +152,7 @@ internal sealed class StaticBatches : IDisposable
     public void Dispose()
     {
         foreach (var b in All)
-            if (b.Uploaded) Raylib.UnloadMesh(b.Mesh);
+            if (b.Uploaded) Unload(b);
         All.Clear();
     }
 }

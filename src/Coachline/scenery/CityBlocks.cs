@@ -39,16 +39,23 @@ public sealed class CityBlocks : Component, IContentGenerator
     /// <summary>The paving or yard surface of a block.</summary>
     public Material? Ground;
     public Material? Metal;
+    /// <summary>Shipping containers and crates standing about the industrial yards.</summary>
+    public Material[] Crates = Array.Empty<Material>();
+    /// <summary>Trees in courtyards and along the yards; none when unset.</summary>
+    public Material? Trunk;
+    public Material[] Leaves = Array.Empty<Material>();
 
     private Random random = null!;
     private Pieces pieces = null!;
     private Pieces grounds = null!;
+    private TreeMaker? trees;
 
     public void Generate(GameObject owner)
     {
         random = new Random(Seed);
         pieces = new Pieces(owner, "B");
         grounds = new Pieces(owner, "Lot");
+        if (Trunk != null && Leaves.Length > 0) trees = new TreeMaker(owner, Trunk, Leaves);
         Require.NotEmpty(Walls, nameof(Walls));
         Require.NotEmpty(Plain, nameof(Plain));
         Require.NotEmpty(Roofs, nameof(Roofs));
@@ -81,6 +88,17 @@ public sealed class CityBlocks : Component, IContentGenerator
         float left = Depth(), right = Depth();
         Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Min.X, b.Min.X + left, alongX: false);
         Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Max.X - right, b.Max.X, alongX: false);
+        var court = new Area(b.Min.X + left + 6f, b.Min.Y + front + 6f, b.Max.X - right - 6f, b.Max.Y - back - 6f);
+        if (!Area.AnyOverlaps(Free, court)) Courtyard(court);
+    }
+
+    /// <summary>A few trees scattered over the courtyard behind the rows.</summary>
+    private void Courtyard(Area court)
+    {
+        if (trees == null || court.Size.X < 8f || court.Size.Y < 8f) return;
+        int n = 3 + random.Next(5);
+        for (int i = 0; i < n; i++)
+            trees.Tree(court.Min + new Vector2((float)random.NextDouble(), (float)random.NextDouble()) * court.Size, random);
     }
 
     private float Depth() => 13f + (float)random.NextDouble() * 8f;
@@ -185,18 +203,67 @@ public sealed class CityBlocks : Component, IContentGenerator
         var c = y.Centre + (y.Size - size) * new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
         float height = 7f + (float)random.NextDouble() * 7f;
         pieces.SolidBlock(c.X, c.Y, new Vector3(size.X, height, size.Y), Pick(Plain));
+        ShedFronts(c, size, height);
         if (random.Next(2) == 0) Gable(c, size, height, 2f + (float)random.NextDouble() * 2f);
         else FlatRoof(c, size, height);
 
-        var free = new Area(y.Min.X, y.Min.Y, y.Max.X, y.Max.Y);
         switch (random.Next(3))
         {
             case 0:
-                Office(free, c, size);
+                Office(y, c, size);
                 break;
             case 1:
-                Tanks(free, c, size);
+                Tanks(y, c, size);
                 break;
+        }
+        Stock(y, c, size);
+        Hedge(y);
+    }
+
+    /// <summary>Containers or crates in the open corner of the yard beside the shed.</summary>
+    private void Stock(Area yard, Vector2 shed, Vector2 shedSize)
+    {
+        if (Crates.Length == 0) return;
+        float x = shed.X - shedSize.X / 2f - 4f;
+        if (x - 3f < yard.Min.X) return;
+        int n = 2 + random.Next(4);
+        for (int i = 0; i < n; i++)
+        {
+            float z = shed.Y + shedSize.Y / 2f - 7f - i * 3f;
+            if (z - 6.5f < yard.Min.Y) break;
+            int high = 1 + random.Next(2);
+            for (int level = 0; level < high; level++)
+            {
+                var box = pieces.Block(x, z, new Vector3(2.45f, 2.6f, 12.2f), Pick(Crates), yaw: 90f, baseY: level * 2.6f);
+                if (level == 0) Pieces.Solid(box, new Vector3(2.45f, 2.6f, 12.2f));
+            }
+        }
+    }
+
+    /// <summary>A line of trees along the yard's front edge.</summary>
+    private void Hedge(Area yard)
+    {
+        if (trees == null || random.Next(2) == 0) return;
+        for (float x = yard.Min.X + 4f; x < yard.Max.X - 4f; x += 9f)
+            trees.Tree(new Vector2(x, yard.Min.Y + 2f), random);
+    }
+
+    /// <summary>A strip of high windows round the shed and loading doors on its two long sides.</summary>
+    private void ShedFronts(Vector2 c, Vector2 size, float height)
+    {
+        pieces.Block(c.X, c.Y, new Vector3(size.X + 0.1f, 1.4f, size.Y + 0.1f), Pick(Walls), baseY: height - 2.6f);
+        if (Metal == null) return;
+        bool alongX = size.X >= size.Y;
+        int doors = 1 + random.Next(3);
+        for (int i = 0; i < doors; i++)
+        {
+            float t = (i + 1f) / (doors + 1f) - 0.5f;
+            foreach (float side in stackalloc[] { -1f, 1f })
+            {
+                var at = alongX ? new Vector2(c.X + t * size.X, c.Y + side * size.Y / 2f) : new Vector2(c.X + side * size.X / 2f, c.Y + t * size.Y);
+                var door = alongX ? new Vector3(5f, 5f, 0.3f) : new Vector3(0.3f, 5f, 5f);
+                pieces.Block(at.X, at.Y, door, Metal);
+            }
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class RoadGrid : Component, IContentGenerator
     public const float SidewalkWidth = 4f;
     /// <summary>How far from a junction's centre the zebra crossing ends and the lane lines begin.</summary>
     public const float CrossingEnd = 12f;
-    private const float CrossingDepth = 3f;
+    private const float CrossingDepth = CrossingEnd - HalfWidth;
     private const float Slab = 0.04f;
     private const float PavementHeight = 0.15f;
 
@@ -68,7 +68,7 @@ public sealed class RoadGrid : Component, IContentGenerator
             marks.Box(At(mid + across * side, 0.02f), new Vector3(0.12f, 0.02f, laneLength), Set(CentreLine), yaw);
         foreach (float end in stackalloc[] { -1f, 1f })
         {
-            var centre = mid + along * end * (length / 2f - CrossingEnd + CrossingDepth / 2f);
+            var centre = mid + along * end * (length / 2f - HalfWidth - CrossingDepth / 2f);
             road.Box(At(centre, 0f), new Vector3(2f * HalfWidth, Slab, CrossingDepth), Set(Crossing), yaw);
         }
 

@@ -93,8 +93,8 @@ internal sealed class LampMaker
         glow.Transform.LocalPosition = new Vector3(0f, 6.6f, 1.9f);
         var light = glow.AddComponent<Light>();
         light.Color = new Color(255, 214, 150);
-        light.Intensity = 1.2f;
-        light.Range = 22f;
+        light.Intensity = 0.8f;
+        light.Range = 20f;
     }
 }
 

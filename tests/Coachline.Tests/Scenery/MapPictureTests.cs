@@ -1,0 +1,110 @@
+using System.IO.Compression;
+using System.Numerics;
+using Coachline.Platform;
+using Coachline.Scenery;
+using Coachline.Tests.Support;
+
+namespace Coachline.Tests.Scenery;
+
+public sealed class MapPictureTests
+{
+    [Fact]
+    public void PngHoldsTheHeaderAndTheRowsAsWritten()
+    {
+        byte[] rgb = { 255, 0, 0, 0, 255, 0, 0, 0, 255, 9, 8, 7 };
+        byte[] png = Png.Encode(2, 2, rgb);
+
+        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
+        var chunks = Chunks(png);
+        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, chunks.Select(c => c.Type));
+        Assert.Equal(new byte[] { 0, 0, 0, 2, 0, 0, 0, 2, 8, 2, 0, 0, 0 }, chunks[0].Data);
+        Assert.All(chunks, c => Assert.True(c.CrcMatches, c.Type + " checksum"));
+
+        using var z = new ZLibStream(new MemoryStream(chunks[1].Data), CompressionMode.Decompress);
+        var rows = new MemoryStream();
+        z.CopyTo(rows);
+        Assert.Equal(new byte[] { 0, 255, 0, 0, 0, 255, 0, 0, 0, 0, 255, 9, 8, 7 }, rows.ToArray());
+    }
+
+    [Fact]
+    public void PngRefusesPixelsOfTheWrongSize() =>
+        Assert.Throws<ArgumentException>(() => Png.Encode(2, 2, new byte[11]));
+
+    /// <summary>A one-street town with level 1 on it: the route, the tagged box, the coin and the hazard all show.</summary>
+    [Fact]
+    public void MapShowsTheLevelOverItsScenery()
+    {
+        var world = TestWorld.With(scene =>
+        {
+            var city = scene.CreateObject("city", scene.CreateObject("World"));
+            var road = scene.CreateObject("Road", city);
+            var asphalt = new Material("asphalt") { Color = new Color(200, 200, 200), Texture = "asphalt" };
+            var mesh = road.AddComponent<MeshRenderer>();
+            mesh.Size = new Vector3(16, 0.04f, 400);
+            mesh.Material = asphalt;
+            mesh.Static = true;
+
+            var level = scene.CreateObject("Level1", scene.CreateObject("Levels"), active: false);
+            var route = scene.CreateObject("Route", level).AddComponent<RouteLine>();
+            route.Points = new[] { new RoutePoint { Position = new(0, 0, -150) }, new RoutePoint { Position = new(0, 0, 150) } };
+            Box(scene, level, "StopS", "CubeLevel1", new Vector3(0, 0, 100), trigger: true);
+            Box(scene, level, "Coin0", "Coin", new Vector3(0, 0, 0), trigger: true);
+            Box(scene, level, "Cone0", "Vibrate", new Vector3(0, 0, -100), trigger: false);
+        });
+
+        var picture = MapPicture.Draw(world.Scene, 0);
+
+        Assert.True(Near(picture, new Color(20, 120, 255)), "route line");
+        Assert.True(Near(picture, new Color(255, 140, 0)), "trigger outline");
+        Assert.True(Near(picture, new Color(255, 200, 0)), "coin");
+        Assert.True(Near(picture, new Color(220, 20, 20)), "hazard");
+        Assert.True(Near(picture, new Color(120, 120, 120)), "road from the static shapes");
+    }
+
+    [Fact]
+    public void RenderWritesAPngFileAndRejectsLevelsOutsideTheCareer()
+    {
+        var world = TestWorld.With(scene => scene.CreateObject("World"));
+        string file = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"map-{Guid.NewGuid():N}", "level.png");
+
+        MapPicture.Render(world.Scene, 14, file);
+
+        Assert.Equal(137, File.ReadAllBytes(file)[0]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => MapPicture.Render(world.Scene, 15, file));
+        Directory.Delete(System.IO.Path.GetDirectoryName(file)!, recursive: true);
+    }
+
+    private static void Box(Scene scene, GameObject parent, string name, string tag, Vector3 at, bool trigger)
+    {
+        var go = scene.CreateObject(name, parent);
+        go.Tag = tag;
+        go.Transform.LocalPosition = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(8, 3, 8);
+        box.IsTrigger = trigger;
+    }
+
+    private static bool Near(Picture canvas, Color wanted)
+    {
+        for (int y = 0; y < canvas.Height; y++)
+            for (int x = 0; x < canvas.Width; x++)
+                if (canvas[x, y] == wanted) return true;
+        return false;
+    }
+
+    private static List<(string Type, byte[] Data, bool CrcMatches)> Chunks(byte[] png)
+    {
+        var list = new List<(string, byte[], bool)>();
+        for (int at = 8; at < png.Length;)
+        {
+            int length = png[at] << 24 | png[at + 1] << 16 | png[at + 2] << 8 | png[at + 3];
+            string type = System.Text.Encoding.ASCII.GetString(png, at + 4, 4);
+            var data = png[(at + 8)..(at + 8 + length)];
+            uint stored = (uint)(png[at + 8 + length] << 24 | png[at + 9 + length] << 16 | png[at + 10 + length] << 8 | png[at + 11 + length]);
+            uint crc = Png.Crc(0xFFFFFFFFu, png.AsSpan(at + 4, 4 + length)) ^ 0xFFFFFFFFu;
+            list.Add((type, data, crc == stored));
+            at += 12 + length;
+        }
+        return list;
+    }
+}
