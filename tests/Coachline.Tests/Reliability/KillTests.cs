@@ -28,7 +28,9 @@ public class KillTests(ITestOutputHelper output)
 
         for (int run = 0; run < runs; run++)
         {
-            var lines = RunAndKill(progress, run, TimeSpan.FromMilliseconds(random.Next(100, 2200)));
+            // Every fifth child lives long enough to finish a level or two, so the game's own writes get killed too.
+            int delay = run % 5 == 4 ? random.Next(3000, 7000) : random.Next(100, 2200);
+            var lines = RunAndKill(progress, run, TimeSpan.FromMilliseconds(delay));
             var report = Report.Read(lines, known);
             writes += report.Confirmed;
             levelsCompleted += report.Lines.Count(static l => l.StartsWith("SET Levels", StringComparison.Ordinal));
