@@ -85,6 +85,12 @@ internal static class ContentFiles
     {
         var file = new ContentFile(fullPath, display);
         byte[] bytes = File.ReadAllBytes(fullPath);
+        // The JSON reader leaves the bytes inside strings to be decoded later, where bad UTF-8 would throw.
+        if (FirstInvalidUtf8(bytes) is int bad)
+        {
+            file.Problems.Add(new ContentProblem(display, null, null, $"{Position(bytes, bad)}: the file is not valid UTF-8 text"));
+            return file;
+        }
         JsonDocument document;
         try
         {
@@ -131,6 +137,14 @@ internal static class ContentFiles
             }
         }
         return null;
+    }
+
+    private static int? FirstInvalidUtf8(byte[] bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        var chars = new char[bytes.Length];
+        System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out int read, out _, replaceInvalidSequences: false);
+        return read;
     }
 
     private static string Position(byte[] bytes, int index)
