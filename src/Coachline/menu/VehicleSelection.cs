@@ -113,8 +113,11 @@ public sealed class VehicleSelection : Component, IValidatedComponent
             }
             else
             {
-                Store.SetInt(StoredKeys.Score, total - VehiclePrice[_index]);
-                Store.SetInt(StoredKeys.Vehicle(_index), 1);
+                using (Store.Together())
+                {
+                    Store.SetInt(StoredKeys.Score, total - VehiclePrice[_index]);
+                    Store.SetInt(StoredKeys.Vehicle(_index), 1);
+                }
                 Store.Save();
                 Panel[1].SetActive(true);
                 purchase.Play();

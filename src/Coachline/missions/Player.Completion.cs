@@ -48,9 +48,12 @@ public sealed partial class Player
         gamePlay.levelcomplete.On();
         if (form.FastForwardOff) gamePlay.FastForward.Off();
         var store = Engine.Store;
-        if (form.WritesUnlockKey) store.SetInt(StoredKeys.Level(MainMenu.leveling), 1);
-        // The panel shows coins plus the level bonus, so that is what the stored total earns at every level.
-        store.SetInt(StoredKeys.Score, store.GetInt(StoredKeys.Score) + score + lvl_score);
+        using (store.Together())
+        {
+            if (form.WritesUnlockKey) store.SetInt(StoredKeys.Level(MainMenu.leveling), 1);
+            // The panel shows coins plus the level bonus, so that is what the stored total earns at every level.
+            store.SetInt(StoredKeys.Score, store.GetInt(StoredKeys.Score) + score + lvl_score);
+        }
         checkpoint_score.Value = score.ToString();
         level_score.Value = lvl_score.ToString();
         totalScore.Value = (score + lvl_score).ToString();

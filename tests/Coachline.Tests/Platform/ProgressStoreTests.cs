@@ -34,6 +34,21 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    [Fact]
+    public void Writes_made_together_reach_the_disk_together()
+    {
+        var store = new ProgressStore(FilePath);
+        store.SetInt("Sco", 5000);
+        using (store.Together())
+        {
+            store.SetInt("Sco", 0);
+            Assert.Equal(5000, new ProgressStore(FilePath).GetInt("Sco"));
+            store.SetInt("Vehicle1", 1);
+        }
+        var again = new ProgressStore(FilePath);
+        Assert.Equal((0, 1), (again.GetInt("Sco"), again.GetInt("Vehicle1")));
+    }
+
     [Theory]
     [InlineData("Sco = 12abc\n")]
     [InlineData("Sco = 99999999999\n")]

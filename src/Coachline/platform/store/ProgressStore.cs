@@ -32,7 +32,31 @@ public sealed class ProgressStore
     {
         ValidateKey(key);
         values[key] = value;
-        Save();
+        if (openBatches == 0) Save();
+    }
+
+    /// <summary>
+    /// Holds the writes made until the scope is disposed and puts them on disk in one go, so values that
+    /// belong together (money paid and the bus it bought) are never stored one without the other.
+    /// </summary>
+    public IDisposable Together()
+    {
+        openBatches++;
+        return new Batch(this);
+    }
+
+    private int openBatches;
+
+    private sealed class Batch(ProgressStore store) : IDisposable
+    {
+        private bool closed;
+
+        public void Dispose()
+        {
+            if (closed) return;
+            closed = true;
+            if (--store.openBatches == 0) store.Save();
+        }
     }
 
     /// <summary>Every write is already on disk; kept for the moments the game flushes explicitly.</summary>
