@@ -14,6 +14,7 @@ public sealed class CareerAutopilot : Component
 {
     private GamePlay director = null!;
     private Button? fastForward;
+    private readonly List<Hud.Timer> countdowns = new();
     private double startedAt;
 
     public LevelOutcome? Outcome { get; private set; }
@@ -31,6 +32,7 @@ public sealed class CareerAutopilot : Component
     {
         director = Scene.FindComponent<GamePlay>()!;
         fastForward = director.FastForward.GetComponentInChildren<Button>();
+        Scene.FindComponents(countdowns);
         startedAt = Time.Now;
     }
 
@@ -41,7 +43,14 @@ public sealed class CareerAutopilot : Component
         var player = LivePlayer();
         if (player == null) return;
         if (director.levelcomplete.ActiveInHierarchy) Finish(player, completed: true);
-        else if (player.levelfailpanel.ActiveInHierarchy) Finish(player, completed: false);
+        else if (player.levelfailpanel.ActiveInHierarchy || TimeIsUp()) Finish(player, completed: false);
+    }
+
+    private bool TimeIsUp()
+    {
+            foreach (var countdown in countdowns)
+            if (countdown.paneltodisplay.ActiveInHierarchy) return true;
+        return false;
     }
 
     private Player? LivePlayer()

@@ -31,9 +31,6 @@ public sealed class Autopilot : Component
 
     private const float Creep = 1.2f;
     private const float Jump = 4f;
-    /// <summary>Metres kept free between the bus's nose and whatever moves ahead of it.</summary>
-    private const float KeepClearDistance = 4f;
-    private BoxCollider? box;
     private readonly List<RouteLine> routes = new();
     private readonly List<BusController> buses = new();
     private double nextSearch;
@@ -63,7 +60,7 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         var current = FindBus();
-        if (current != bus) { bus?.ReleaseCommand(); bus = current; route = null; box = null; }
+        if (current != bus) { bus?.ReleaseCommand(); bus = current; route = null; }
         if (bus == null) return;
         var line = FindRoute();
         if (line == null || line.Count == 0) { bus.SetCommand(DriveInput.FullBrake); return; }
@@ -170,7 +167,6 @@ public sealed class Autopilot : Component
         float steer = Math.Clamp(wheel / MathF.Max(b.CurrentMaxSteer, 1f), -1f, 1f);
 
         float wanted = WantedSpeed(position, curvature, reverse);
-        if (!reverse) wanted = MathF.Min(wanted, RoomAhead(speed));
         TargetSpeed = wanted * 3.6f;
         bool rightWay = reverse ? b.ForwardSpeed <= 0.05f : b.ForwardSpeed >= -0.05f;
         float error = rightWay ? wanted - speed : wanted + speed;
@@ -222,24 +218,6 @@ public sealed class Autopilot : Component
         if (MathF.Abs(curvature) > 1e-3f) wanted = MathF.Min(wanted, MathF.Sqrt(BendAcceleration / MathF.Abs(curvature)));
         if (reverse) wanted = MathF.Min(wanted, bus!.ReverseTopSpeed / 3.6f * 0.8f);
         return MathF.Max(wanted, Creep);
-    }
-
-    /// <summary>
-    /// The speed that still lets the bus stop short of a car or a walker in its path, as a careful
-    /// driver gives way at a junction instead of trusting the other side to brake.
-    /// </summary>
-    private float RoomAhead(float speed)
-    {
-        var b = bus!;
-        box ??= b.GameObject.GetComponent<BoxCollider>();
-        float halfLength = box != null ? box.Size.Z * 0.5f : 6f;
-        float halfWidth = box != null ? box.Size.X * 0.5f : 1.3f;
-        var forward = b.Transform.Forward;
-        var front = b.Transform.Position + forward * halfLength;
-        float clear = Scene.Physics.ProbeAhead(front, forward, KeepClearDistance + speed * 2.5f, halfWidth + 0.6f, b.GameObject.GetComponent<Rigidbody>());
-        if (float.IsPositiveInfinity(clear)) return float.PositiveInfinity;
-        float room = MathF.Max(0f, clear - KeepClearDistance);
-        return MathF.Sqrt(2f * PlannedBraking * 2f * room);
     }
 
     private float PointSpeed(int i, bool ignoreStop)
