@@ -48,7 +48,7 @@ public sealed class CareerAutopilot : Component
 
     private bool TimeIsUp()
     {
-            foreach (var countdown in countdowns)
+        foreach (var countdown in countdowns)
             if (countdown.paneltodisplay.ActiveInHierarchy) return true;
         return false;
     }
