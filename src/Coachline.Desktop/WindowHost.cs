@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Coachline.Desktop.Audio;
+using Coachline.Desktop.Bench;
 using Coachline.Desktop.Render;
 using Coachline.Desktop.Ui;
 using Coachline.Platform;
@@ -61,6 +62,7 @@ internal sealed class WindowHost
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
             engine.SceneStarted += scene => renderer.Attach(scene);
             engine.SceneUnloading += _ => audio?.StopAll();
+            if (options.Mode == RunMode.Bench) return RunBench();
             Guard(() => Program.StartFirstScene(engine, options));
             Loop();
             ReportFrameRate();
@@ -78,7 +80,8 @@ internal sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // The benchmark measures every frame the machine can make: no vsync, no resizing.
+        var flags = options.Mode == RunMode.Bench ? 0 : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "Coachline");
         if (!Raylib.IsWindowReady())
@@ -129,7 +132,7 @@ internal sealed class WindowHost
             input.Read(engine.Input);
             HandleWindowKeys();
             if (failure == null) GuardedStep(dt);
-            Draw();
+            Present(PrepareFrame(null));
             engine.Input.EndFrame();
             CountFrame(dt);
             if (options.Frames != null && frames >= options.Frames) break;
@@ -198,14 +201,60 @@ internal sealed class WindowHost
         if (failure != null && (i.WasPressed("Escape") || i.WasPressed("Enter"))) engine.RequestQuit();
     }
 
-    private void Draw()
+    private int RunBench()
+    {
+        Raylib.SetTargetFPS(0);
+        return new RenderBench(this, engine, options, Console.Out).Run();
+    }
+
+    internal SceneRenderer Renderer => renderer;
+    internal bool Failed => failure != null;
+
+    /// <summary>
+    /// One frame of the benchmark: a fixed tick, drawn from <paramref name="view"/>. Returns the
+    /// seconds of the game's own work in it (interface, tick, draw list), the driver's left out.
+    /// </summary>
+    internal double Frame(float dt, SceneRenderer.ViewOverride? view, string? screenshot = null)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (failure == null) GuardedStep(dt);
+        bool prepared = PrepareFrame(view);
+        double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Present(prepared, screenshot);
+        engine.Input.EndFrame();
+        frames++;
+        return work;
+    }
+
+    /// <summary>The game-side half of drawing: the renderer's draw list and the interface layout.</summary>
+    private bool PrepareFrame(SceneRenderer.ViewOverride? view)
+    {
+        var scene = engine.ActiveScene;
+        if (failure != null || scene == null) return false;
+        try
+        {
+            renderer.Prepare(scene, engine.Quality.Level, Width, Height, view);
+            drawLayout.Build(scene, Width, Height);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    internal int Width => Raylib.GetScreenWidth();
+    internal int Height => Raylib.GetScreenHeight();
+
+    private void Present(bool prepared, string? screenshot = null)
     {
         Raylib.BeginDrawing();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = Width, h = Height;
         var scene = engine.ActiveScene;
-        if (failure == null && scene != null)
+        if (prepared && failure == null && scene != null)
         {
-            try { DrawScene(scene, w, h); }
+            try { SubmitScene(scene); }
             catch (Exception e) { Fail(e); }
         }
         else Raylib.ClearBackground(new RColor(24, 30, 40, 255));
@@ -213,16 +262,16 @@ internal sealed class WindowHost
         if (failure != null) DrawFailure(w, h);
         if (showStats) DrawStats();
         Rlgl.EnableBackfaceCulling();
-        bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;
+        bool lastFrame = options.Mode != RunMode.Bench && options.Frames != null && frames + 1 >= options.Frames;
         if (engine.Input.WasPressed("F12")) SaveScreenshot(System.IO.Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
-        if (lastFrame && options.Screenshot != null) SaveScreenshot(System.IO.Path.GetFullPath(options.Screenshot));
+        if (lastFrame && options.Screenshot != null) screenshot = options.Screenshot;
+        if (screenshot != null) SaveScreenshot(System.IO.Path.GetFullPath(screenshot));
         Raylib.EndDrawing();
     }
 
-    private void DrawScene(Scene scene, int w, int h)
+    private void SubmitScene(Scene scene)
     {
-        renderer.Draw(scene, engine.Quality.Level, w, h);
-        drawLayout.Build(scene, w, h);
+        renderer.Submit();
         Rlgl.DisableBackfaceCulling();
         painter.Draw(drawLayout);
         var controls = scene.FindComponent<VehicleControls>();
@@ -263,7 +312,12 @@ internal sealed class WindowHost
     private void CountFrame(float dt)
     {
         frames++;
-        if (frames == 1) return; // the first frame includes start-up
+        if (frames == 1)
+        {
+            // the first frame includes start-up, so it is logged rather than counted
+            Log.Info($"first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            return;
+        }
         frameSeconds += dt;
         slowestFrame = Math.Max(slowestFrame, dt);
     }

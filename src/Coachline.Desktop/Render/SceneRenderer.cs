@@ -35,6 +35,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MoverBatches moverBatches;
     private Scene? scene;
     private int componentCount = -1;
+    private FrameState frame;
+
+    /// <summary>What <see cref="Prepare"/> decided for the frame <see cref="Submit"/> draws.</summary>
+    private struct FrameState
+    {
+        public bool HasCamera, Shadows;
+        public PColor Zenith, Horizon;
+        public int Width, Height, Batches, PointLights;
+        public Vector3 Eye, Forward, Up, Ambient;
+        public float Near, Far, FieldOfView, FogEnd;
+        public Light? Sun;
+    }
 
     public SceneRenderer()
     {
@@ -87,7 +99,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowCasters.Add((obj, extent, bottom));
     }
 
-    public void Draw(Scene current, int qualityLevel, int width, int height)
+    /// <summary>Where the frame is seen from when something other than the scene's camera decides (the benchmark's flight).</summary>
+    public readonly record struct ViewOverride(Vector3 Eye, Vector3 Target);
+
+    public void Draw(Scene current, int qualityLevel, int width, int height, ViewOverride? view = null)
+    {
+        Prepare(current, qualityLevel, width, height, view);
+        Submit();
+    }
+
+    /// <summary>
+    /// The game-side half of a frame: culling, ordering, lights and the movers' vertices, with no
+    /// call into the graphics driver except when a batch has to be re-merged.
+    /// </summary>
+    public void Prepare(Scene current, int qualityLevel, int width, int height, ViewOverride? view = null)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -96,33 +121,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UpdateBatches();
 
         var settings = current.RenderSettings;
-        var zenith = settings.Skybox?.Color ?? DefaultZenith;
-        var horizon = settings.Skybox?.Horizon ?? DefaultHorizon;
+        frame.Zenith = settings.Skybox?.Color ?? DefaultZenith;
+        frame.Horizon = settings.Skybox?.Horizon ?? DefaultHorizon;
+        frame.Width = width;
+        frame.Height = height;
         var cam = Camera.Current(current);
-        if (cam == null)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(zenith), ToRl(horizon));
-            return;
-        }
+        frame.HasCamera = cam != null;
+        if (cam == null) return;
 
         var (distance, detail, shadows) = QualityTable[Math.Clamp(qualityLevel, 0, QualityTable.Length - 1)];
-        float far = MathF.Min(cam.FarClipPlane, distance);
-        var eye = cam.Transform.Position;
-        var rot = cam.Transform.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        frame.Far = MathF.Min(cam.FarClipPlane, distance);
+        frame.Near = cam.NearClipPlane;
+        frame.FieldOfView = cam.FieldOfView;
+        frame.Shadows = shadows;
+        if (view is { } v)
+        {
+            frame.Eye = v.Eye;
+            frame.Forward = Vector3.Normalize(v.Target - v.Eye);
+            frame.Up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(frame.Forward, Vector3.UnitY), frame.Forward));
+        }
+        else
+        {
+            var rot = cam.Transform.Rotation;
+            frame.Eye = cam.Transform.Position;
+            frame.Forward = Vector3.Transform(Vector3.UnitZ, rot);
+            frame.Up = Vector3.Transform(Vector3.UnitY, rot);
+        }
         float aspect = width / (float)Math.Max(height, 1);
-        DrawSky(zenith, horizon, forward, cam.FieldOfView, width, height);
+        BuildFrustum(frame.Eye, frame.Forward, frame.Up, frame.FieldOfView, aspect, frame.Near, frame.Far);
+        frame.FogEnd = MathF.Max(MathF.Min(settings.FogEnd, frame.Far), 1f);
+        frame.Sun = PickSun();
+        frame.Ambient = Rgb(settings.Ambient) * (frame.Sun != null ? 0.55f : 0.5f);
+        frame.PointLights = PickPointLights(frame.Eye);
+        OrderBatches(frame.Eye, detail);
+        PlaceMovers();
+    }
 
-        BuildFrustum(eye, forward, up, cam.FieldOfView, aspect, cam.NearClipPlane, far);
-        SetLighting(settings, eye, horizon, MathF.Min(settings.FogEnd, far));
-
-        Rlgl.SetClipPlanes(cam.NearClipPlane, far);
-        var rc = new RCamera(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
+    /// <summary>The driver half: sky, uniforms and the draw calls prepared for this frame.</summary>
+    public void Submit()
+    {
+        if (!frame.HasCamera)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, ToRl(frame.Zenith), ToRl(frame.Horizon));
+            return;
+        }
+        DrawSky(frame.Zenith, frame.Horizon, frame.Forward, frame.FieldOfView, frame.Width, frame.Height);
+        SetLighting();
+        Rlgl.SetClipPlanes(frame.Near, frame.Far);
+        var rc = new RCamera(frame.Eye, frame.Eye + frame.Forward, frame.Up, frame.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
-        DrawBatches(eye, detail);
+        DrawBatches();
         DrawMovers();
-        if (shadows) DrawShadows();
+        if (frame.Shadows) DrawShadows();
         Raylib.EndMode3D();
     }
 
@@ -146,22 +196,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(PColor.Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
     }
 
-    private void SetLighting(RenderSettings settings, Vector3 eye, PColor fog, float fogEnd)
+    private Light? PickSun()
     {
-        Light? sun = null;
         foreach (var l in lights)
-            if (l.Kind == LightKind.Directional && l.IsLive) { sun = l; break; }
+            if (l.Kind == LightKind.Directional && l.IsLive) return l;
+        return null;
+    }
+
+    private void SetLighting()
+    {
+        var sun = frame.Sun;
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * 0.75f : Vector3.Zero;
-        var ambient = Rgb(settings.Ambient) * (sun != null ? 0.55f : 0.5f);
-        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f), isNight: sun == null);
-        int count = PickPointLights(eye);
-        for (int i = 0; i < count; i++)
+        shader.SetScene(sunDir, sunColor, frame.Ambient, frame.Eye, Rgb(frame.Horizon), frame.FogEnd, isNight: sun == null);
+        for (int i = 0; i < frame.PointLights; i++)
         {
             var l = nearest[i]!;
             shader.SetPointLight(i, l.Transform.Position, Rgb(l.Color) * l.Intensity, l.Range);
         }
-        shader.CommitPointLights(count);
+        shader.CommitPointLights(frame.PointLights);
     }
 
     /// <summary>The live point lights nearest the camera, nearest first.</summary>
@@ -184,7 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Nearest first, so the depth test spares the shading of what is hidden behind.</summary>
-    private void DrawBatches(Vector3 eye, float detailDistance)
+    private void OrderBatches(Vector3 eye, float detailDistance)
     {
         var all = batches!.All;
         if (order.Length < all.Count) { order = new int[all.Count * 2]; distances = new float[all.Count * 2]; }
@@ -200,7 +253,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             n++;
         }
         Array.Sort(distances, order, 0, n);
-        for (int k = 0; k < n; k++)
+        frame.Batches = n;
+    }
+
+    private void DrawBatches()
+    {
+        var all = batches!.All;
+        for (int k = 0; k < frame.Batches; k++)
         {
             var b = all[order[k]];
             SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
@@ -212,7 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMovers()
+    private void PlaceMovers()
     {
         moverBatches.Begin();
         foreach (var r in movers)
@@ -224,6 +283,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
             moverBatches.Add(r, world);
         }
+    }
+
+    private void DrawMovers()
+    {
         moverBatches.Upload();
         foreach (var b in moverBatches.All)
         {
