@@ -22,6 +22,8 @@ internal sealed class WindowHost
     private readonly UiLayout drawLayout = new();
     private readonly DesktopDevice device = new();
     private SceneRenderer renderer = null!;
+    /// <summary>The on-screen driving controls of the scene, found once when it starts.</summary>
+    private VehicleControls? controls;
     private UiPainter painter = null!;
     private RaylibAudio? audio;
     private GameSettings settings = null!;
@@ -60,7 +62,7 @@ internal sealed class WindowHost
             ApplySettings(settings);
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
-            engine.SceneStarted += scene => renderer.Attach(scene);
+            engine.SceneStarted += AttachRenderer;
             engine.SceneUnloading += _ => audio?.StopAll();
             if (options.Mode == RunMode.Bench) return RunBench();
             Guard(() => Program.StartFirstScene(engine, options));
@@ -208,7 +210,19 @@ internal sealed class WindowHost
     }
 
     internal SceneRenderer Renderer => renderer;
+    /// <summary>Seconds the renderer took to merge the scenery of the last scene started.</summary>
+    internal double LastMergeSeconds { get; private set; }
+
+    private void AttachRenderer(Scene scene)
+    {
+        long start = Stopwatch.GetTimestamp();
+        renderer.Attach(scene);
+        controls = scene.FindComponent<VehicleControls>();
+        LastMergeSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
     internal bool Failed => failure != null;
+    /// <summary>Of the last benchmark frame's work, the seconds spent in the interface routing and the tick.</summary>
+    internal double LastTickSeconds { get; private set; }
 
     /// <summary>
     /// One frame of the benchmark: a fixed tick, drawn from <paramref name="view"/>. Returns the
@@ -218,8 +232,11 @@ internal sealed class WindowHost
     {
         long start = Stopwatch.GetTimestamp();
         if (failure == null) GuardedStep(dt);
+        long ticked = Stopwatch.GetTimestamp();
         bool prepared = PrepareFrame(view);
-        double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        long end = Stopwatch.GetTimestamp();
+        LastTickSeconds = Stopwatch.GetElapsedTime(start, ticked).TotalSeconds;
+        double work = Stopwatch.GetElapsedTime(start, end).TotalSeconds;
         Present(prepared, screenshot);
         engine.Input.EndFrame();
         frames++;
@@ -254,7 +271,7 @@ internal sealed class WindowHost
         var scene = engine.ActiveScene;
         if (prepared && failure == null && scene != null)
         {
-            try { SubmitScene(scene); }
+            try { SubmitScene(); }
             catch (Exception e) { Fail(e); }
         }
         else Raylib.ClearBackground(new RColor(24, 30, 40, 255));
@@ -269,12 +286,11 @@ internal sealed class WindowHost
         Raylib.EndDrawing();
     }
 
-    private void SubmitScene(Scene scene)
+    private void SubmitScene()
     {
         renderer.Submit();
         Rlgl.DisableBackfaceCulling();
         painter.Draw(drawLayout);
-        var controls = scene.FindComponent<VehicleControls>();
         if (controls != null && controls.IsLive) painter.DrawVehicleControls(controls, drawLayout.Scale);
     }
 

@@ -15,7 +15,10 @@ namespace Coachline.Desktop.Bench;
 internal sealed class RenderBench
 {
     public const int FramesPerLevel = 600;
-    /// <summary>The first second of a level (its opening, the first batches met) is left out of the allocation count.</summary>
+    /// <summary>
+    /// The first second of a level (its opening, code compiled on first use) is left out of the
+    /// allocation count and the game's work, which are about steady driving; frame times count it.
+    /// </summary>
     private const int WarmFrames = 60;
 
     private readonly WindowHost host;
@@ -36,7 +39,8 @@ internal sealed class RenderBench
         public readonly int Level = level;
         public readonly FrameTimes Frames = new(frames);
         public readonly FrameTimes Work = new(frames);
-        public double LoadSeconds;
+        public readonly FrameTimes Tick = new(frames);
+        public double LoadSeconds, MergeSeconds;
         public long DrawCalls, Triangles, MaxDrawCalls, SteadyBytes, SteadyFrames;
     }
 
@@ -52,7 +56,7 @@ internal sealed class RenderBench
         int frames = options.Frames ?? FramesPerLevel;
         var results = new List<LevelFigures>();
         int first = options.Level ?? 1, last = options.Level ?? 15;
-        output.WriteLine("level   fps  median ms  p99 ms  slowest ms  draw calls (max)  triangles  bytes/frame  work p99 ms  load ms");
+        output.WriteLine("level   fps  median ms  p99 ms  slowest ms  draw calls (max)  triangles  bytes/frame  work p99 ms (tick)  load ms (merge)");
         for (int level = first; level <= last; level++)
         {
             var figures = Fly(level, frames);
@@ -61,7 +65,8 @@ internal sealed class RenderBench
             Print(figures.Level.ToString().PadLeft(5), figures);
         }
         Print("total", Total(results));
-        output.WriteLine($"start-up: \"{SceneNames.GamePlay}\" loaded in {results[0].LoadSeconds * 1000:0} ms the first time, {results.Max(r => r.LoadSeconds) * 1000:0} ms at most");
+        output.WriteLine($"start-up: \"{SceneNames.GamePlay}\" loaded in {results[0].LoadSeconds * 1000:0} ms the first time " +
+            $"({results[0].MergeSeconds * 1000:0} ms of it merging the scenery), {results.Max(r => r.LoadSeconds) * 1000:0} ms at most");
         output.WriteLine($"peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, load average {SimBench.LoadAverage()}");
         return 0;
     }
@@ -74,6 +79,7 @@ internal sealed class RenderBench
         long loadStart = Stopwatch.GetTimestamp();
         var scene = engine.StartScene(SceneNames.GamePlay);
         figures.LoadSeconds = Stopwatch.GetElapsedTime(loadStart).TotalSeconds;
+        figures.MergeSeconds = host.LastMergeSeconds;
         var route = scene.Find($"Levels/Level{level}/Route")?.GetComponent<RouteLine>();
         if (route == null || route.Count < 2)
         {
@@ -92,7 +98,11 @@ internal sealed class RenderBench
             long now = Stopwatch.GetTimestamp();
             figures.Frames.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
-            figures.Work.Add(work);
+            if (f >= WarmFrames)
+            {
+                figures.Work.Add(work);
+                figures.Tick.Add(host.LastTickSeconds);
+            }
             figures.DrawCalls += host.Renderer.DrawCalls;
             figures.MaxDrawCalls = Math.Max(figures.MaxDrawCalls, host.Renderer.DrawCalls);
             figures.Triangles += host.Renderer.Triangles;
@@ -115,12 +125,14 @@ internal sealed class RenderBench
         {
             total.Frames.AddAll(r.Frames);
             total.Work.AddAll(r.Work);
+            total.Tick.AddAll(r.Tick);
             total.DrawCalls += r.DrawCalls;
             total.Triangles += r.Triangles;
             total.MaxDrawCalls = Math.Max(total.MaxDrawCalls, r.MaxDrawCalls);
             total.SteadyBytes += r.SteadyBytes;
             total.SteadyFrames += r.SteadyFrames;
             total.LoadSeconds = Math.Max(total.LoadSeconds, r.LoadSeconds);
+            total.MergeSeconds = Math.Max(total.MergeSeconds, r.MergeSeconds);
         }
         return total;
     }
@@ -130,6 +142,6 @@ internal sealed class RenderBench
         int n = Math.Max(f.Frames.Count, 1);
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{label} {f.Frames.MeanFramesPerSecond,5:0.0} {f.Frames.Percentile(50) * 1000,10:0.0} {f.Frames.Percentile(99) * 1000,7:0.0} {f.Frames.Slowest * 1000,11:0.0} " +
-            $"{f.DrawCalls / n,11} ({f.MaxDrawCalls,4}) {f.Triangles / n / 1000,9}k {(f.SteadyFrames > 0 ? f.SteadyBytes / f.SteadyFrames : 0),12} {f.Work.Percentile(99) * 1000,12:0.00} {f.LoadSeconds * 1000,8:0}"));
+            $"{f.DrawCalls / n,11} ({f.MaxDrawCalls,4}) {f.Triangles / n / 1000,9}k {(f.SteadyFrames > 0 ? f.SteadyBytes / f.SteadyFrames : 0),12} {f.Work.Percentile(99) * 1000,11:0.00} ({f.Tick.Percentile(99) * 1000,4:0.00}) {f.LoadSeconds * 1000,8:0} ({f.MergeSeconds * 1000,3:0})"));
     }
 }

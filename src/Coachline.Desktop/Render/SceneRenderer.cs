@@ -21,9 +21,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly Textures textures = new();
     private readonly List<MeshRenderer> movers = new();
-    private readonly List<MeshRenderer> staticRenderers = new();
-    private readonly List<MeshRenderer> swapped = new();
     private readonly List<Light> lights = new();
+    private readonly List<Camera> cameras = new();
     private readonly List<(GameObject Object, Vector2 Extent, float Bottom)> shadowCasters = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
@@ -75,14 +74,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect()
     {
-        movers.Clear(); staticRenderers.Clear(); lights.Clear(); shadowCasters.Clear();
+        movers.Clear(); cameras.Clear(); lights.Clear(); shadowCasters.Clear();
         var all = scene!.AllComponents;
         componentCount = all.Count;
         foreach (var c in all)
         {
             switch (c)
             {
-                case MeshRenderer { Static: true } s: staticRenderers.Add(s); batches!.Include(s); break;
+                case MeshRenderer { Static: true } s: batches!.Include(s); break;
+                case Camera cam: cameras.Add(cam); break;
                 case MeshRenderer r: movers.Add(r); break;
                 case Light l: lights.Add(l); break;
                 case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
@@ -125,7 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.Horizon = settings.Skybox?.Horizon ?? DefaultHorizon;
         frame.Width = width;
         frame.Height = height;
-        var cam = Camera.Current(current);
+        var cam = CurrentCamera();
         frame.HasCamera = cam != null;
         if (cam == null) return;
 
@@ -178,11 +178,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void UpdateBatches()
     {
-        swapped.Clear();
-        foreach (var r in staticRenderers)
-            if (batches!.NeedsMaterialCheck(r)) swapped.Add(r);
-        if (swapped.Count > 0) batches!.ApplyMaterialSwaps(swapped);
-        batches!.Update();
+        batches!.ApplyMaterialSwaps();
+        batches.Update();
     }
 
     /// <summary>A vertical gradient from the zenith down to the horizon line where the camera sees it.</summary>
@@ -194,6 +191,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int y = (int)Math.Clamp(horizonY, 0f, height);
         Raylib.ClearBackground(ToRl(horizon));
         if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(PColor.Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
+    }
+
+    /// <summary>As <see cref="Camera.Current"/>, from the cameras collected rather than the whole scene.</summary>
+    private Camera? CurrentCamera()
+    {
+        Camera? best = null;
+        foreach (var cam in cameras)
+            if (cam.IsLive && (best == null || cam.Depth > best.Depth)) best = cam;
+        return best;
     }
 
     private Light? PickSun()

@@ -31,7 +31,10 @@ internal sealed class StaticBatches : IDisposable
 
     private readonly Dictionary<(GameObject Group, string? Texture, bool Emissive, bool Detail, int Cx, int Cz), Batch> byKey = new();
     private readonly Dictionary<MeshRenderer, (Batch Batch, int MaterialVersion)> owner = new();
+    /// <summary>Every merged renderer with the material version it was merged with, scanned without lookups.</summary>
+    private readonly List<(MeshRenderer Renderer, int MaterialVersion)> versions = new();
     private readonly Textures textures;
+    private int seenSwitches = -1;
 
     public StaticBatches(Textures textures) => this.textures = textures;
 
@@ -65,7 +68,9 @@ internal sealed class StaticBatches : IDisposable
             All.Add(batch);
         }
         batch.Members.Add(r);
+        if (!owner.ContainsKey(r)) versions.Add((r, r.MaterialVersion));
         owner[r] = (batch, r.MaterialVersion);
+        seenSwitches = -1;
     }
 
     /// <summary>The largest world-space edge of the renderer's shape.</summary>
@@ -88,6 +93,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Once per frame: re-merges groups whose members were switched or given a new material.</summary>
     public void Update()
     {
+        if (MeshRenderer.StaticSwitches == seenSwitches) return;
+        seenSwitches = MeshRenderer.StaticSwitches;
         for (int i = 0; i < All.Count; i++)
         {
             var b = All[i];
@@ -99,21 +106,27 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Moves renderers whose material was swapped at run time into the batch of the new material.</summary>
-    public void ApplyMaterialSwaps(List<MeshRenderer> swapped)
+    public void ApplyMaterialSwaps()
     {
-        foreach (var r in swapped)
+        for (int i = 0; i < versions.Count; i++)
         {
-            if (!owner.TryGetValue(r, out var was)) continue;
-            was.Batch.Members.Remove(r);
-            was.Batch.BuiltCount = -1;
-            was.Batch.LiveCount = -1;
-            Add(r);
-            owner[r].Batch.BuiltCount = -1;
-            owner[r].Batch.LiveCount = -1;
+            var (r, version) = versions[i];
+            if (r.MaterialVersion == version) continue;
+            versions[i] = (r, r.MaterialVersion);
+            Swap(r);
         }
     }
 
-    public bool NeedsMaterialCheck(MeshRenderer r) => owner.TryGetValue(r, out var o) && o.MaterialVersion != r.MaterialVersion;
+    private void Swap(MeshRenderer r)
+    {
+        var was = owner[r].Batch;
+        was.Members.Remove(r);
+        was.BuiltCount = -1;
+        was.LiveCount = -1;
+        Add(r);
+        owner[r].Batch.BuiltCount = -1;
+        owner[r].Batch.LiveCount = -1;
+    }
 
     /// <summary>Re-merges a batch from its live members when they differ from what its mesh holds.</summary>
     private void Refresh(Batch b)
