@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coachline.Platform;
 using Raylib_cs;
+using Color = Coachline.Platform.Color;
 
 namespace Coachline.Desktop.Render;
 
@@ -40,11 +41,57 @@ internal sealed class StaticBatches : IDisposable
 
     public List<Batch> All { get; } = new();
 
+    /// <summary>
+    /// Merges the scene's static scenery: the shapes are placed and indexed on all cores (the
+    /// transforms are read here first, as they cache lazily), the meshes uploaded on this thread.
+    /// </summary>
     public void Build(Scene scene)
     {
         foreach (var c in scene.AllComponents)
             if (c is MeshRenderer { Static: true } r && r.Material != null) Add(r);
-        foreach (var b in All) Refresh(b);
+        Shapes.MakeAll();
+        var parts = new List<Part>[All.Count];
+        for (int i = 0; i < All.Count; i++) parts[i] = LiveParts(All[i]);
+        var merged = new (MeshData Data, List<MeshData.Chunk> Chunks)[All.Count];
+        Parallel.For(0, All.Count, i =>
+        {
+            var data = Place(All[i], parts[i]);
+            merged[i] = (data, data.Index());
+        });
+        for (int i = 0; i < All.Count; i++)
+        {
+            All[i].LiveCount = parts[i].Count;
+            if (parts[i].Count > 0) Install(All[i], merged[i].Data, merged[i].Data.Upload(merged[i].Chunks), parts[i].Count);
+        }
+    }
+
+    /// <summary>What a live member adds to its batch, read on the window's thread.</summary>
+    private readonly record struct Part(MeshShape Shape, Vector3 Size, Matrix4x4 Transform, Color Color);
+
+    private static List<Part> LiveParts(Batch b)
+    {
+        var parts = new List<Part>(b.Members.Count);
+        foreach (var m in b.Members)
+            if (m.IsLive) parts.Add(new Part(m.Shape, m.Size, Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix, m.Material!.Color));
+        return parts;
+    }
+
+    private MeshData Place(Batch b, List<Part> parts)
+    {
+        var data = new MeshData();
+        float tile = textures.For(b.Texture).Tile;
+        bool across = Textures.SpansWidth(b.Texture);
+        foreach (var p in parts) data.AddShape(p.Shape, p.Size, p.Transform, p.Color, tile, across);
+        return data;
+    }
+
+    private static void Install(Batch b, MeshData data, Mesh[] meshes, int live)
+    {
+        b.BuiltCount = live;
+        b.Meshes = meshes;
+        b.Uploaded = true;
+        b.Center = (data.Min + data.Max) / 2f;
+        b.Radius = Vector3.Distance(data.Min, data.Max) / 2f;
     }
 
     /// <summary>Takes in a static renderer made after the scene started; its batch is re-merged.</summary>
@@ -138,19 +185,8 @@ internal sealed class StaticBatches : IDisposable
         if (b.Uploaded && live == b.BuiltCount) return;
         if (b.Uploaded) Unload(b);
         b.Uploaded = false;
-        var data = new MeshData();
-        float tile = textures.For(b.Texture).Tile;
-        foreach (var m in b.Members)
-        {
-            if (!m.IsLive) continue;
-            var transform = Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix;
-            data.AddShape(m.Shape, m.Size, transform, m.Material!.Color, tile, Textures.SpansWidth(b.Texture));
-        }
-        b.BuiltCount = live;
-        b.Meshes = data.UploadIndexed();
-        b.Uploaded = true;
-        b.Center = (data.Min + data.Max) / 2f;
-        b.Radius = Vector3.Distance(data.Min, data.Max) / 2f;
+        var data = Place(b, LiveParts(b));
+        Install(b, data, data.UploadIndexed(), live);
     }
 
     private static void Unload(Batch b)
