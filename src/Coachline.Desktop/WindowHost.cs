@@ -49,7 +49,7 @@ internal sealed class WindowHost
         if (!OpenWindow()) return 1;
         try
         {
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer(GlInfo.IsSoftware(GlInfo.Renderer));
             if (!renderer.ShaderCompiled)
             {
                 Console.Error.WriteLine("coachline: the graphics driver could not compile the game's shader (OpenGL 3.3 is needed)");
@@ -99,7 +99,7 @@ internal sealed class WindowHost
             Console.Error.WriteLine($"coachline: the graphics driver offers OpenGL {version}; the game needs 3.3 or newer");
             return false;
         }
-        if (GlInfo.IsSoftware(renderer)) Log.Info("software renderer: multisampling stays off at every quality level");
+        if (GlInfo.IsSoftware(renderer)) Log.Info("software renderer: multisampling stays off and the draw distances are shorter at every quality level");
         else if (engine.Quality.Level >= 3) ReopenWithMultisampling(flags);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;

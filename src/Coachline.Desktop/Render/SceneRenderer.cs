@@ -15,6 +15,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly (float Distance, float Detail, bool Shadows)[] QualityTable =
         { (160f, 60f, false), (250f, 90f, true), (350f, 130f, true), (500f, 180f, true) };
 
+    /// <summary>
+    /// The same on a software rasteriser, where every metre of depth costs processor time: the
+    /// fog closes in sooner and hides the nearer end of the scenery.
+    /// </summary>
+    private static readonly (float Distance, float Detail, bool Shadows)[] SoftwareQualityTable =
+        { (140f, 50f, false), (180f, 70f, true), (220f, 90f, true), (260f, 110f, true) };
+
     private static readonly PColor DefaultZenith = new(92, 150, 225);
     private static readonly PColor DefaultHorizon = new(200, 225, 245);
 
@@ -47,8 +54,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Light? Sun;
     }
 
-    public SceneRenderer()
+    private readonly (float Distance, float Detail, bool Shadows)[] qualityTable;
+
+    public SceneRenderer(bool softwareRasteriser)
     {
+        qualityTable = softwareRasteriser ? SoftwareQualityTable : QualityTable;
         moverBatches = new MoverBatches(textures);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
@@ -129,7 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.HasCamera = cam != null;
         if (cam == null) return;
 
-        var (distance, detail, shadows) = QualityTable[Math.Clamp(qualityLevel, 0, QualityTable.Length - 1)];
+        var (distance, detail, shadows) = qualityTable[Math.Clamp(qualityLevel, 0, qualityTable.Length - 1)];
         frame.Far = MathF.Min(cam.FarClipPlane, distance);
         frame.Near = cam.NearClipPlane;
         frame.FieldOfView = cam.FieldOfView;
