@@ -23,30 +23,33 @@ public static class SimBench
         var engine = new Engine(source);
         engine.Provide<IAudioBackend>(new RecordingAudioBackend());
         output.WriteLine($"coachline simulation benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
-        output.WriteLine("level  outcome     game s   wall s  game s per s  physics steps per s");
-        double totalGame = 0, totalWall = 0;
+        output.WriteLine("level  outcome     game s   wall s  (loading)  game s per s  physics steps per s");
+        double totalGame = 0, totalWall = 0, totalLoad = 0;
         long totalSteps = 0;
         bool allCompleted = true;
         for (int level = 1; level <= 15; level++)
         {
-            var (outcome, game, wall, steps) = Play(engine, level);
+            var (outcome, game, wall, load, steps) = Play(engine, level);
             allCompleted &= outcome?.Completed == true;
-            totalGame += game; totalWall += wall; totalSteps += steps;
-            output.WriteLine(Row(level.ToString(CultureInfo.InvariantCulture).PadLeft(5), outcome == null ? "unfinished" : outcome.Completed ? "completed" : "failed", game, wall, steps));
+            totalGame += game; totalWall += wall; totalLoad += load; totalSteps += steps;
+            output.WriteLine(Row(level.ToString(CultureInfo.InvariantCulture).PadLeft(5), outcome == null ? "unfinished" : outcome.Completed ? "completed" : "failed", game, wall, load, steps));
         }
-        output.WriteLine(Row("total", allCompleted ? "completed" : "not all", totalGame, totalWall, totalSteps));
+        output.WriteLine(Row("total", allCompleted ? "completed" : "not all", totalGame, totalWall, totalLoad, totalSteps));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"without the loading: {totalGame / (totalWall - totalLoad):0} game s per s, {totalSteps / (totalWall - totalLoad):0} physics steps per s"));
         output.WriteLine($"peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, load average {LoadAverage()}");
         return allCompleted ? 0 : 1;
     }
 
     /// <summary>One level as the game starts it, played by the autopilot until it ends.</summary>
-    private static (LevelOutcome? Outcome, double GameSeconds, double WallSeconds, long Steps) Play(Engine engine, int level)
+    private static (LevelOutcome? Outcome, double GameSeconds, double WallSeconds, double LoadSeconds, long Steps) Play(Engine engine, int level)
     {
         MainMenu.leveling = level - 1;
         VehicleSelection._index = 0;
         engine.Time.TimeScale = 1f;
         var clock = Stopwatch.StartNew();
         var scene = engine.StartScene(SceneNames.GamePlay);
+        double load = clock.Elapsed.TotalSeconds;
         var crew = CareerAutopilot.Join(scene) ?? throw new InvalidOperationException($"level {level} has no director");
         double startedAt = engine.Time.Now;
         long steps = 0;
@@ -56,12 +59,12 @@ public static class SimBench
             engine.Tick(FrameSeconds);
             steps += engine.PhysicsStepsLastFrame;
         }
-        return (crew.Outcome, engine.Time.Now - startedAt, clock.Elapsed.TotalSeconds, steps);
+        return (crew.Outcome, engine.Time.Now - startedAt, clock.Elapsed.TotalSeconds, load, steps);
     }
 
-    private static string Row(string label, string outcome, double game, double wall, long steps) =>
+    private static string Row(string label, string outcome, double game, double wall, double load, long steps) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"{label}  {outcome,-10} {game,7:0.0} {wall,8:0.00} {game / wall,13:0} {steps / wall,20:0}");
+            $"{label}  {outcome,-10} {game,7:0.0} {wall,8:0.00} {"(" + load.ToString("0.00", CultureInfo.InvariantCulture) + ")",10} {game / wall,13:0} {steps / wall,20:0}");
 
     internal static string LoadAverage()
     {
