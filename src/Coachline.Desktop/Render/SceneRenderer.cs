@@ -48,7 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public bool HasCamera, Shadows;
         public PColor Zenith, Horizon;
-        public int Width, Height, Batches, PointLights;
+        public int Width, Height, UprightBatches, FlatStart, FlatEnd, PointLights;
         public Vector3 Eye, Forward, Up, Ambient;
         public float Near, Far, FieldOfView, FogEnd;
         public Light? Sun;
@@ -180,8 +180,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(frame.Near, frame.Far);
         var rc = new RCamera(frame.Eye, frame.Eye + frame.Forward, frame.Up, frame.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
-        DrawBatches();
+        DrawBatches(0, frame.UprightBatches);
         DrawMovers();
+        DrawBatches(frame.FlatStart, frame.FlatEnd);
         if (frame.Shadows) DrawShadows();
         Raylib.EndMode3D();
     }
@@ -252,30 +253,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return count;
     }
 
-    /// <summary>Nearest first, so the depth test spares the shading of what is hidden behind.</summary>
+    /// <summary>
+    /// Upright scenery nearest first, so the depth test spares the shading of what is hidden behind;
+    /// then, after the movers, the ground: roads, pavements and markings lie under everything else and
+    /// hide nothing but each other, so they go last, the topmost layer first (markings, then the road,
+    /// then the grass below), and each pixel of the ground is shaded about once.
+    /// </summary>
     private void OrderBatches(Vector3 eye, float detailDistance)
     {
         var all = batches!.All;
         if (order.Length < all.Count) { order = new int[all.Count * 2]; distances = new float[all.Count * 2]; }
-        int n = 0;
+        int upright = 0, flat = 0, end = all.Count;
         for (int i = 0; i < all.Count; i++)
         {
             var b = all[i];
             if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
             float distance = MathF.Max(0f, Vector3.Distance(eye, b.Center) - b.Radius);
             if (b.IsDetail && distance > detailDistance) continue;
-            order[n] = i;
-            distances[n] = distance;
-            n++;
+            if (b.IsFlat)
+            {
+                // Filled from the far end of the arrays; a centimetre of height outranks any distance,
+                // and see-through ground goes after all of the solid ground it shows.
+                flat++;
+                order[end - flat] = i;
+                distances[end - flat] = (b.Translucent ? 1e9f : -MathF.Round(b.Top * 100f) * 10000f) + distance;
+            }
+            else
+            {
+                order[upright] = i;
+                distances[upright] = distance;
+                upright++;
+            }
         }
-        Array.Sort(distances, order, 0, n);
-        frame.Batches = n;
+        Array.Sort(distances, order, 0, upright);
+        Array.Sort(distances, order, end - flat, flat);
+        frame.UprightBatches = upright;
+        frame.FlatStart = end - flat;
+        frame.FlatEnd = end;
     }
 
-    private void DrawBatches()
+    private void DrawBatches(int from, int to)
     {
         var all = batches!.All;
-        for (int k = 0; k < frame.Batches; k++)
+        for (int k = from; k < to; k++)
         {
             var b = all[order[k]];
             SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");

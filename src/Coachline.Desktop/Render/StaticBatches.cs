@@ -28,7 +28,16 @@ internal sealed class StaticBatches : IDisposable
         public string? Texture;
         public bool Emissive;
         public bool IsDetail;
+        /// <summary>Lies on the ground (roads, pavements, markings, lawns): hides nothing standing up.</summary>
+        public bool IsFlat;
+        /// <summary>Some member is see-through: whatever lies behind must be drawn before it.</summary>
+        public bool Translucent;
+        /// <summary>Height of the batch's highest point.</summary>
+        public float Top;
     }
+
+    /// <summary>Batches no taller than this, with their top this low, count as ground.</summary>
+    private const float FlatHeight = 0.4f;
 
     private readonly Dictionary<(GameObject Group, string? Texture, bool Emissive, bool Detail, int Cx, int Cz), Batch> byKey = new();
     private readonly Dictionary<MeshRenderer, (Batch Batch, int MaterialVersion)> owner = new();
@@ -61,7 +70,7 @@ internal sealed class StaticBatches : IDisposable
         for (int i = 0; i < All.Count; i++)
         {
             All[i].LiveCount = parts[i].Count;
-            if (parts[i].Count > 0) Install(All[i], merged[i].Data, merged[i].Data.Upload(merged[i].Chunks), parts[i].Count);
+            if (parts[i].Count > 0) Install(All[i], merged[i].Data, merged[i].Data.Upload(merged[i].Chunks), parts[i]);
         }
     }
 
@@ -85,13 +94,16 @@ internal sealed class StaticBatches : IDisposable
         return data;
     }
 
-    private static void Install(Batch b, MeshData data, Mesh[] meshes, int live)
+    private static void Install(Batch b, MeshData data, Mesh[] meshes, List<Part> parts)
     {
-        b.BuiltCount = live;
+        b.BuiltCount = parts.Count;
+        b.Translucent = parts.Exists(p => p.Color.A < 255);
         b.Meshes = meshes;
         b.Uploaded = true;
         b.Center = (data.Min + data.Max) / 2f;
         b.Radius = Vector3.Distance(data.Min, data.Max) / 2f;
+        b.Top = data.Max.Y;
+        b.IsFlat = data.Max.Y - data.Min.Y <= FlatHeight && data.Max.Y <= FlatHeight;
     }
 
     /// <summary>Takes in a static renderer made after the scene started; its batch is re-merged.</summary>
@@ -185,8 +197,9 @@ internal sealed class StaticBatches : IDisposable
         if (b.Uploaded && live == b.BuiltCount) return;
         if (b.Uploaded) Unload(b);
         b.Uploaded = false;
-        var data = Place(b, LiveParts(b));
-        Install(b, data, data.UploadIndexed(), live);
+        var parts = LiveParts(b);
+        var data = Place(b, parts);
+        Install(b, data, data.UploadIndexed(), parts);
     }
 
     private static void Unload(Batch b)
