@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Coachline.Desktop.Audio;
 using Coachline.Desktop.Bench;
 using Coachline.Desktop.Render;
@@ -210,7 +211,7 @@ internal sealed class WindowHost
     }
 
     internal SceneRenderer Renderer => renderer;
-    /// <summary>Seconds the renderer took to merge the scenery of the last scene started.</summary>
+    /// <summary>Seconds the last scene start took in the window: merging its scenery, collecting the garbage.</summary>
     internal double LastMergeSeconds { get; private set; }
 
     private void AttachRenderer(Scene scene)
@@ -218,6 +219,10 @@ internal sealed class WindowHost
         long start = Stopwatch.GetTimestamp();
         renderer.Attach(scene);
         controls = scene.FindComponent<VehicleControls>();
+        // The loading's garbage (the content's objects, the merged vertices) is collected now, while
+        // the scene starts, instead of in a full collection in the middle of a drive.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         LastMergeSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
     internal bool Failed => failure != null;

@@ -66,7 +66,7 @@ internal sealed class RenderBench
         }
         Print("total", Total(results));
         output.WriteLine($"start-up: \"{SceneNames.GamePlay}\" loaded in {results[0].LoadSeconds * 1000:0} ms the first time " +
-            $"({results[0].MergeSeconds * 1000:0} ms of it merging the scenery), {results.Max(r => r.LoadSeconds) * 1000:0} ms at most");
+            $"({results[0].MergeSeconds * 1000:0} ms of it merging the scenery and collecting the garbage), {results.Max(r => r.LoadSeconds) * 1000:0} ms at most");
         output.WriteLine($"peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB, load average {SimBench.LoadAverage()}");
         return 0;
     }

@@ -59,18 +59,25 @@ internal sealed class StaticBatches : IDisposable
         foreach (var c in scene.AllComponents)
             if (c is MeshRenderer { Static: true } r && r.Material != null) Add(r);
         Shapes.MakeAll();
-        var parts = new List<Part>[All.Count];
-        for (int i = 0; i < All.Count; i++) parts[i] = LiveParts(All[i]);
-        var merged = new (MeshData Data, List<MeshData.Chunk> Chunks)[All.Count];
-        Parallel.For(0, All.Count, i =>
+        // A slice at a time, so the vertices on the CPU side never pile up for the whole scene at once.
+        int slice = Environment.ProcessorCount * 4;
+        var merged = new (List<Part> Parts, MeshData Data, List<MeshData.Chunk> Chunks)[slice];
+        for (int from = 0; from < All.Count; from += slice)
         {
-            var data = Place(All[i], parts[i]);
-            merged[i] = (data, data.Index());
-        });
-        for (int i = 0; i < All.Count; i++)
-        {
-            All[i].LiveCount = parts[i].Count;
-            if (parts[i].Count > 0) Install(All[i], merged[i].Data, merged[i].Data.Upload(merged[i].Chunks), parts[i]);
+            int count = Math.Min(slice, All.Count - from);
+            for (int k = 0; k < count; k++) merged[k] = (LiveParts(All[from + k]), null!, null!);
+            Parallel.For(0, count, k =>
+            {
+                var data = Place(All[from + k], merged[k].Parts);
+                merged[k] = (merged[k].Parts, data, data.Index());
+            });
+            for (int k = 0; k < count; k++)
+            {
+                var (parts, data, chunks) = merged[k];
+                All[from + k].LiveCount = parts.Count;
+                if (parts.Count > 0) Install(All[from + k], data, data.Upload(chunks), parts);
+                merged[k] = default;
+            }
         }
     }
 
