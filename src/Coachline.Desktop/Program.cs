@@ -1,3 +1,4 @@
+using Coachline.Desktop.Bench;
 using Coachline.Menu;
 using Coachline.Platform;
 using Coachline.Platform.Content;
@@ -23,7 +24,8 @@ public static class Program
         {
             case RunMode.Help: output.WriteLine(CommandLine.Usage); return 0;
             case RunMode.Validate: return ContentValidator.Run(GameFolders.Content, output);
-            case RunMode.Bench or RunMode.BenchSim or RunMode.Map: output.WriteLine("not yet"); return 0;
+            case RunMode.BenchSim: return SimBench.Run(new ContentSceneSource(GameFolders.Content), output);
+            case RunMode.Map: output.WriteLine("not yet"); return 0;
         }
 
         string dataDir = options.DataDir ?? DataFolder.Default();
@@ -31,8 +33,10 @@ public static class Program
         Log.OpenFile(System.IO.Path.Combine(dataDir, "coachline.log"));
         var engine = new Engine(new ContentSceneSource(GameFolders.Content))
         {
-            Store = new ProgressStore(System.IO.Path.Combine(dataDir, "progress.txt")),
+            // The benchmark plays levels the player may not have reached: it keeps the save out of it.
+            Store = options.Mode == RunMode.Bench ? new ProgressStore() : new ProgressStore(System.IO.Path.Combine(dataDir, "progress.txt")),
         };
+        if (options.Mode == RunMode.Bench) options.Fullscreen = false;
         if (options.Autopilot) engine.SceneStarted += AddAutopilot;
         if (options.Headless)
         {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Runtime;
 using Coachline.Desktop.Audio;
+using Coachline.Desktop.Bench;
 using Coachline.Desktop.Render;
 using Coachline.Desktop.Ui;
 using Coachline.Platform;
@@ -21,6 +23,8 @@ internal sealed class WindowHost
     private readonly UiLayout drawLayout = new();
     private readonly DesktopDevice device = new();
     private SceneRenderer renderer = null!;
+    /// <summary>The on-screen driving controls of the scene, found once when it starts.</summary>
+    private VehicleControls? controls;
     private UiPainter painter = null!;
     private RaylibAudio? audio;
     private GameSettings settings = null!;
@@ -46,7 +50,7 @@ internal sealed class WindowHost
         if (!OpenWindow()) return 1;
         try
         {
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer(GlInfo.IsSoftware(GlInfo.Renderer));
             if (!renderer.ShaderCompiled)
             {
                 Console.Error.WriteLine("coachline: the graphics driver could not compile the game's shader (OpenGL 3.3 is needed)");
@@ -59,8 +63,9 @@ internal sealed class WindowHost
             ApplySettings(settings);
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
-            engine.SceneStarted += scene => renderer.Attach(scene);
+            engine.SceneStarted += AttachRenderer;
             engine.SceneUnloading += _ => audio?.StopAll();
+            if (options.Mode == RunMode.Bench) return RunBench();
             Guard(() => Program.StartFirstScene(engine, options));
             Loop();
             ReportFrameRate();
@@ -78,7 +83,8 @@ internal sealed class WindowHost
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // The benchmark measures every frame the machine can make: no vsync, no resizing.
+        var flags = options.Mode == RunMode.Bench ? 0 : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "Coachline");
         if (!Raylib.IsWindowReady())
@@ -94,7 +100,7 @@ internal sealed class WindowHost
             Console.Error.WriteLine($"coachline: the graphics driver offers OpenGL {version}; the game needs 3.3 or newer");
             return false;
         }
-        if (GlInfo.IsSoftware(renderer)) Log.Info("software renderer: multisampling stays off at every quality level");
+        if (GlInfo.IsSoftware(renderer)) Log.Info("software renderer: multisampling stays off and the draw distances are shorter at every quality level");
         else if (engine.Quality.Level >= 3) ReopenWithMultisampling(flags);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
@@ -129,7 +135,7 @@ internal sealed class WindowHost
             input.Read(engine.Input);
             HandleWindowKeys();
             if (failure == null) GuardedStep(dt);
-            Draw();
+            Present(PrepareFrame(null));
             engine.Input.EndFrame();
             CountFrame(dt);
             if (options.Frames != null && frames >= options.Frames) break;
@@ -198,14 +204,79 @@ internal sealed class WindowHost
         if (failure != null && (i.WasPressed("Escape") || i.WasPressed("Enter"))) engine.RequestQuit();
     }
 
-    private void Draw()
+    private int RunBench()
+    {
+        Raylib.SetTargetFPS(0);
+        return new RenderBench(this, engine, options, Console.Out).Run();
+    }
+
+    internal SceneRenderer Renderer => renderer;
+    /// <summary>Seconds the last scene start took in the window: merging its scenery, collecting the garbage.</summary>
+    internal double LastMergeSeconds { get; private set; }
+
+    private void AttachRenderer(Scene scene)
+    {
+        long start = Stopwatch.GetTimestamp();
+        renderer.Attach(scene);
+        controls = scene.FindComponent<VehicleControls>();
+        // The loading's garbage (the content's objects, the merged vertices) is collected now, while
+        // the scene starts, instead of in a full collection in the middle of a drive.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        LastMergeSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+    internal bool Failed => failure != null;
+    /// <summary>Of the last benchmark frame's work, the seconds spent in the interface routing and the tick.</summary>
+    internal double LastTickSeconds { get; private set; }
+
+    /// <summary>
+    /// One frame of the benchmark: a fixed tick, drawn from <paramref name="view"/>. Returns the
+    /// seconds of the game's own work in it (interface, tick, draw list), the driver's left out.
+    /// </summary>
+    internal double Frame(float dt, SceneRenderer.ViewOverride? view, string? screenshot = null)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (failure == null) GuardedStep(dt);
+        long ticked = Stopwatch.GetTimestamp();
+        bool prepared = PrepareFrame(view);
+        long end = Stopwatch.GetTimestamp();
+        LastTickSeconds = Stopwatch.GetElapsedTime(start, ticked).TotalSeconds;
+        double work = Stopwatch.GetElapsedTime(start, end).TotalSeconds;
+        Present(prepared, screenshot);
+        engine.Input.EndFrame();
+        frames++;
+        return work;
+    }
+
+    /// <summary>The game-side half of drawing: the renderer's draw list and the interface layout.</summary>
+    private bool PrepareFrame(SceneRenderer.ViewOverride? view)
+    {
+        var scene = engine.ActiveScene;
+        if (failure != null || scene == null) return false;
+        try
+        {
+            renderer.Prepare(scene, engine.Quality.Level, Width, Height, view);
+            drawLayout.Build(scene, Width, Height);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    internal int Width => Raylib.GetScreenWidth();
+    internal int Height => Raylib.GetScreenHeight();
+
+    private void Present(bool prepared, string? screenshot = null)
     {
         Raylib.BeginDrawing();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = Width, h = Height;
         var scene = engine.ActiveScene;
-        if (failure == null && scene != null)
+        if (prepared && failure == null && scene != null)
         {
-            try { DrawScene(scene, w, h); }
+            try { SubmitScene(); }
             catch (Exception e) { Fail(e); }
         }
         else Raylib.ClearBackground(new RColor(24, 30, 40, 255));
@@ -213,19 +284,18 @@ internal sealed class WindowHost
         if (failure != null) DrawFailure(w, h);
         if (showStats) DrawStats();
         Rlgl.EnableBackfaceCulling();
-        bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;
+        bool lastFrame = options.Mode != RunMode.Bench && options.Frames != null && frames + 1 >= options.Frames;
         if (engine.Input.WasPressed("F12")) SaveScreenshot(System.IO.Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
-        if (lastFrame && options.Screenshot != null) SaveScreenshot(System.IO.Path.GetFullPath(options.Screenshot));
+        if (lastFrame && options.Screenshot != null) screenshot = options.Screenshot;
+        if (screenshot != null) SaveScreenshot(System.IO.Path.GetFullPath(screenshot));
         Raylib.EndDrawing();
     }
 
-    private void DrawScene(Scene scene, int w, int h)
+    private void SubmitScene()
     {
-        renderer.Draw(scene, engine.Quality.Level, w, h);
-        drawLayout.Build(scene, w, h);
+        renderer.Submit();
         Rlgl.DisableBackfaceCulling();
         painter.Draw(drawLayout);
-        var controls = scene.FindComponent<VehicleControls>();
         if (controls != null && controls.IsLive) painter.DrawVehicleControls(controls, drawLayout.Scale);
     }
 
@@ -263,7 +333,12 @@ internal sealed class WindowHost
     private void CountFrame(float dt)
     {
         frames++;
-        if (frames == 1) return; // the first frame includes start-up
+        if (frames == 1)
+        {
+            // the first frame includes start-up, so it is logged rather than counted
+            Log.Info($"first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            return;
+        }
         frameSeconds += dt;
         slowestFrame = Math.Max(slowestFrame, dt);
     }

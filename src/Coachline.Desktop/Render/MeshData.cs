@@ -68,9 +68,15 @@ internal sealed class MeshData
     /// width the drawing library takes): the vertex stage, the software renderer's bottleneck, then
     /// runs once per corner instead of once per triangle corner.
     /// </summary>
-    public Mesh[] UploadIndexed()
+    public Mesh[] UploadIndexed() => Upload(Index());
+
+    /// <summary>The corners of one mesh to upload and its triangles as indices into them.</summary>
+    internal readonly record struct Chunk(List<int> Corners, List<ushort> Triangles);
+
+    /// <summary>The indexing half of <see cref="UploadIndexed"/>: plain CPU work, safe on any thread.</summary>
+    public List<Chunk> Index()
     {
-        var meshes = new List<Mesh>();
+        var chunks = new List<Chunk>();
         var index = new Dictionary<(Vector3, Vector3, Vector2, uint), ushort>();
         var corners = new List<int>();
         var triangles = new List<ushort>();
@@ -78,8 +84,10 @@ internal sealed class MeshData
         {
             if (corners.Count > ushort.MaxValue - 3)
             {
-                meshes.Add(UploadChunk(corners, triangles));
-                index.Clear(); corners.Clear(); triangles.Clear();
+                chunks.Add(new Chunk(corners, triangles));
+                index.Clear();
+                corners = new List<int>();
+                triangles = new List<ushort>();
             }
             for (int k = t; k < t + 3; k++)
             {
@@ -93,8 +101,16 @@ internal sealed class MeshData
                 triangles.Add(i);
             }
         }
-        if (triangles.Count > 0 || meshes.Count == 0) meshes.Add(UploadChunk(corners, triangles));
-        return meshes.ToArray();
+        if (triangles.Count > 0 || chunks.Count == 0) chunks.Add(new Chunk(corners, triangles));
+        return chunks;
+    }
+
+    /// <summary>Sends indexed chunks to the GPU; the drawing library wants this on the window's thread.</summary>
+    public Mesh[] Upload(List<Chunk> chunks)
+    {
+        var meshes = new Mesh[chunks.Count];
+        for (int i = 0; i < chunks.Count; i++) meshes[i] = UploadChunk(chunks[i].Corners, chunks[i].Triangles);
+        return meshes;
     }
 
     private unsafe Mesh UploadChunk(List<int> corners, List<ushort> triangles)
@@ -136,6 +152,12 @@ internal static class Shapes
     {
         if (!Cache.TryGetValue(shape, out var tris)) Cache[shape] = tris = Make(shape).ToArray();
         return tris;
+    }
+
+    /// <summary>Makes every shape now, so that threads merging scenery only ever read the cache.</summary>
+    public static void MakeAll()
+    {
+        foreach (var shape in Enum.GetValues<MeshShape>()) Triangles(shape);
     }
 
     private static IEnumerable<(Vector3, Vector3)> Make(MeshShape shape) => shape switch

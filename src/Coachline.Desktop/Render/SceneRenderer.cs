@@ -15,15 +15,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly (float Distance, float Detail, bool Shadows)[] QualityTable =
         { (160f, 60f, false), (250f, 90f, true), (350f, 130f, true), (500f, 180f, true) };
 
+    /// <summary>
+    /// The same on a software rasteriser, where every metre of depth costs processor time: the
+    /// fog closes in sooner and hides the nearer end of the scenery.
+    /// </summary>
+    private static readonly (float Distance, float Detail, bool Shadows)[] SoftwareQualityTable =
+        { (140f, 50f, false), (180f, 70f, true), (220f, 90f, true), (260f, 110f, true) };
+
     private static readonly PColor DefaultZenith = new(92, 150, 225);
     private static readonly PColor DefaultHorizon = new(200, 225, 245);
 
     private readonly LitShader shader = new();
     private readonly Textures textures = new();
     private readonly List<MeshRenderer> movers = new();
-    private readonly List<MeshRenderer> staticRenderers = new();
-    private readonly List<MeshRenderer> swapped = new();
     private readonly List<Light> lights = new();
+    private readonly List<Camera> cameras = new();
     private readonly List<(GameObject Object, Vector2 Extent, float Bottom)> shadowCasters = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
@@ -35,9 +41,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MoverBatches moverBatches;
     private Scene? scene;
     private int componentCount = -1;
+    private FrameState frame;
 
-    public SceneRenderer()
+    /// <summary>What <see cref="Prepare"/> decided for the frame <see cref="Submit"/> draws.</summary>
+    private struct FrameState
     {
+        public bool HasCamera, Shadows;
+        public PColor Zenith, Horizon;
+        public int Width, Height, UprightBatches, FlatStart, FlatEnd, PointLights;
+        public Vector3 Eye, Forward, Up, Ambient;
+        public float Near, Far, FieldOfView, FogEnd;
+        public Light? Sun;
+    }
+
+    private readonly (float Distance, float Detail, bool Shadows)[] qualityTable;
+
+    public SceneRenderer(bool softwareRasteriser)
+    {
+        qualityTable = softwareRasteriser ? SoftwareQualityTable : QualityTable;
         moverBatches = new MoverBatches(textures);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
@@ -63,14 +84,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect()
     {
-        movers.Clear(); staticRenderers.Clear(); lights.Clear(); shadowCasters.Clear();
+        movers.Clear(); cameras.Clear(); lights.Clear(); shadowCasters.Clear();
         var all = scene!.AllComponents;
         componentCount = all.Count;
         foreach (var c in all)
         {
             switch (c)
             {
-                case MeshRenderer { Static: true } s: staticRenderers.Add(s); batches!.Include(s); break;
+                case MeshRenderer { Static: true } s: batches!.Include(s); break;
+                case Camera cam: cameras.Add(cam); break;
                 case MeshRenderer r: movers.Add(r); break;
                 case Light l: lights.Add(l); break;
                 case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
@@ -87,7 +109,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowCasters.Add((obj, extent, bottom));
     }
 
-    public void Draw(Scene current, int qualityLevel, int width, int height)
+    /// <summary>Where the frame is seen from when something other than the scene's camera decides (the benchmark's flight).</summary>
+    public readonly record struct ViewOverride(Vector3 Eye, Vector3 Target);
+
+    public void Draw(Scene current, int qualityLevel, int width, int height, ViewOverride? view = null)
+    {
+        Prepare(current, qualityLevel, width, height, view);
+        Submit();
+    }
+
+    /// <summary>
+    /// The game-side half of a frame: culling, ordering, lights and the movers' vertices, with no
+    /// call into the graphics driver except when a batch has to be re-merged.
+    /// </summary>
+    public void Prepare(Scene current, int qualityLevel, int width, int height, ViewOverride? view = null)
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -96,43 +131,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UpdateBatches();
 
         var settings = current.RenderSettings;
-        var zenith = settings.Skybox?.Color ?? DefaultZenith;
-        var horizon = settings.Skybox?.Horizon ?? DefaultHorizon;
-        var cam = Camera.Current(current);
-        if (cam == null)
+        frame.Zenith = settings.Skybox?.Color ?? DefaultZenith;
+        frame.Horizon = settings.Skybox?.Horizon ?? DefaultHorizon;
+        frame.Width = width;
+        frame.Height = height;
+        var cam = CurrentCamera();
+        frame.HasCamera = cam != null;
+        if (cam == null) return;
+
+        var (distance, detail, shadows) = qualityTable[Math.Clamp(qualityLevel, 0, qualityTable.Length - 1)];
+        frame.Far = MathF.Min(cam.FarClipPlane, distance);
+        frame.Near = cam.NearClipPlane;
+        frame.FieldOfView = cam.FieldOfView;
+        frame.Shadows = shadows;
+        if (view is { } v)
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(zenith), ToRl(horizon));
+            frame.Eye = v.Eye;
+            frame.Forward = Vector3.Normalize(v.Target - v.Eye);
+            frame.Up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(frame.Forward, Vector3.UnitY), frame.Forward));
+        }
+        else
+        {
+            var rot = cam.Transform.Rotation;
+            frame.Eye = cam.Transform.Position;
+            frame.Forward = Vector3.Transform(Vector3.UnitZ, rot);
+            frame.Up = Vector3.Transform(Vector3.UnitY, rot);
+        }
+        float aspect = width / (float)Math.Max(height, 1);
+        BuildFrustum(frame.Eye, frame.Forward, frame.Up, frame.FieldOfView, aspect, frame.Near, frame.Far);
+        frame.FogEnd = MathF.Max(MathF.Min(settings.FogEnd, frame.Far), 1f);
+        frame.Sun = PickSun();
+        frame.Ambient = Rgb(settings.Ambient) * (frame.Sun != null ? 0.55f : 0.5f);
+        frame.PointLights = PickPointLights(frame.Eye);
+        OrderBatches(frame.Eye, detail);
+        PlaceMovers();
+    }
+
+    /// <summary>The driver half: sky, uniforms and the draw calls prepared for this frame.</summary>
+    public void Submit()
+    {
+        if (!frame.HasCamera)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, ToRl(frame.Zenith), ToRl(frame.Horizon));
             return;
         }
-
-        var (distance, detail, shadows) = QualityTable[Math.Clamp(qualityLevel, 0, QualityTable.Length - 1)];
-        float far = MathF.Min(cam.FarClipPlane, distance);
-        var eye = cam.Transform.Position;
-        var rot = cam.Transform.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        float aspect = width / (float)Math.Max(height, 1);
-        DrawSky(zenith, horizon, forward, cam.FieldOfView, width, height);
-
-        BuildFrustum(eye, forward, up, cam.FieldOfView, aspect, cam.NearClipPlane, far);
-        SetLighting(settings, eye, horizon, MathF.Min(settings.FogEnd, far));
-
-        Rlgl.SetClipPlanes(cam.NearClipPlane, far);
-        var rc = new RCamera(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
+        DrawSky(frame.Zenith, frame.Horizon, frame.Forward, frame.FieldOfView, frame.Width, frame.Height);
+        SetLighting();
+        Rlgl.SetClipPlanes(frame.Near, frame.Far);
+        var rc = new RCamera(frame.Eye, frame.Eye + frame.Forward, frame.Up, frame.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
-        DrawBatches(eye, detail);
+        DrawBatches(0, frame.UprightBatches);
         DrawMovers();
-        if (shadows) DrawShadows();
+        DrawBatches(frame.FlatStart, frame.FlatEnd);
+        if (frame.Shadows) DrawShadows();
         Raylib.EndMode3D();
     }
 
     private void UpdateBatches()
     {
-        swapped.Clear();
-        foreach (var r in staticRenderers)
-            if (batches!.NeedsMaterialCheck(r)) swapped.Add(r);
-        if (swapped.Count > 0) batches!.ApplyMaterialSwaps(swapped);
-        batches!.Update();
+        batches!.ApplyMaterialSwaps();
+        batches.Update();
     }
 
     /// <summary>A vertical gradient from the zenith down to the horizon line where the camera sees it.</summary>
@@ -146,22 +204,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(PColor.Lerp(zenith, horizon, MathF.Max(0f, 1f - y / (float)height) * 0.5f)), ToRl(horizon));
     }
 
-    private void SetLighting(RenderSettings settings, Vector3 eye, PColor fog, float fogEnd)
+    /// <summary>As <see cref="Camera.Current"/>, from the cameras collected rather than the whole scene.</summary>
+    private Camera? CurrentCamera()
     {
-        Light? sun = null;
+        Camera? best = null;
+        foreach (var cam in cameras)
+            if (cam.IsLive && (best == null || cam.Depth > best.Depth)) best = cam;
+        return best;
+    }
+
+    private Light? PickSun()
+    {
         foreach (var l in lights)
-            if (l.Kind == LightKind.Directional && l.IsLive) { sun = l; break; }
+            if (l.Kind == LightKind.Directional && l.IsLive) return l;
+        return null;
+    }
+
+    private void SetLighting()
+    {
+        var sun = frame.Sun;
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity * 0.75f : Vector3.Zero;
-        var ambient = Rgb(settings.Ambient) * (sun != null ? 0.55f : 0.5f);
-        shader.SetScene(sunDir, sunColor, ambient, eye, Rgb(fog), MathF.Max(fogEnd, 1f), isNight: sun == null);
-        int count = PickPointLights(eye);
-        for (int i = 0; i < count; i++)
+        shader.SetScene(sunDir, sunColor, frame.Ambient, frame.Eye, Rgb(frame.Horizon), frame.FogEnd, isNight: sun == null);
+        for (int i = 0; i < frame.PointLights; i++)
         {
             var l = nearest[i]!;
             shader.SetPointLight(i, l.Transform.Position, Rgb(l.Color) * l.Intensity, l.Range);
         }
-        shader.CommitPointLights(count);
+        shader.CommitPointLights(frame.PointLights);
     }
 
     /// <summary>The live point lights nearest the camera, nearest first.</summary>
@@ -183,24 +253,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return count;
     }
 
-    /// <summary>Nearest first, so the depth test spares the shading of what is hidden behind.</summary>
-    private void DrawBatches(Vector3 eye, float detailDistance)
+    /// <summary>
+    /// Upright scenery nearest first, so the depth test spares the shading of what is hidden behind;
+    /// then, after the movers, the ground: roads, pavements and markings lie under everything else and
+    /// hide nothing but each other, so they go last, the topmost layer first (markings, then the road,
+    /// then the grass below), and each pixel of the ground is shaded about once.
+    /// </summary>
+    private void OrderBatches(Vector3 eye, float detailDistance)
     {
         var all = batches!.All;
         if (order.Length < all.Count) { order = new int[all.Count * 2]; distances = new float[all.Count * 2]; }
-        int n = 0;
+        int upright = 0, flat = 0, end = all.Count;
         for (int i = 0; i < all.Count; i++)
         {
             var b = all[i];
             if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
             float distance = MathF.Max(0f, Vector3.Distance(eye, b.Center) - b.Radius);
             if (b.IsDetail && distance > detailDistance) continue;
-            order[n] = i;
-            distances[n] = distance;
-            n++;
+            if (b.IsFlat)
+            {
+                // Filled from the far end of the arrays; a centimetre of height outranks any distance,
+                // and see-through ground goes after all of the solid ground it shows.
+                flat++;
+                order[end - flat] = i;
+                distances[end - flat] = (b.Translucent ? 1e9f : -MathF.Round(b.Top * 100f) * 10000f) + distance;
+            }
+            else
+            {
+                order[upright] = i;
+                distances[upright] = distance;
+                upright++;
+            }
         }
-        Array.Sort(distances, order, 0, n);
-        for (int k = 0; k < n; k++)
+        Array.Sort(distances, order, 0, upright);
+        Array.Sort(distances, order, end - flat, flat);
+        frame.UprightBatches = upright;
+        frame.FlatStart = end - flat;
+        frame.FlatEnd = end;
+    }
+
+    private void DrawBatches(int from, int to)
+    {
+        var all = batches!.All;
+        for (int k = from; k < to; k++)
         {
             var b = all[order[k]];
             SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture == "windows");
@@ -212,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMovers()
+    private void PlaceMovers()
     {
         moverBatches.Begin();
         foreach (var r in movers)
@@ -224,6 +319,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
             moverBatches.Add(r, world);
         }
+    }
+
+    private void DrawMovers()
+    {
         moverBatches.Upload();
         foreach (var b in moverBatches.All)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coachline.Platform;
 using Raylib_cs;
+using Color = Coachline.Platform.Color;
 
 namespace Coachline.Desktop.Render;
 
@@ -27,21 +28,89 @@ internal sealed class StaticBatches : IDisposable
         public string? Texture;
         public bool Emissive;
         public bool IsDetail;
+        /// <summary>Lies on the ground (roads, pavements, markings, lawns): hides nothing standing up.</summary>
+        public bool IsFlat;
+        /// <summary>Some member is see-through: whatever lies behind must be drawn before it.</summary>
+        public bool Translucent;
+        /// <summary>Height of the batch's highest point.</summary>
+        public float Top;
     }
+
+    /// <summary>Batches no taller than this, with their top this low, count as ground.</summary>
+    private const float FlatHeight = 0.4f;
 
     private readonly Dictionary<(GameObject Group, string? Texture, bool Emissive, bool Detail, int Cx, int Cz), Batch> byKey = new();
     private readonly Dictionary<MeshRenderer, (Batch Batch, int MaterialVersion)> owner = new();
+    /// <summary>Every merged renderer with the material version it was merged with, scanned without lookups.</summary>
+    private readonly List<(MeshRenderer Renderer, int MaterialVersion)> versions = new();
     private readonly Textures textures;
+    private int seenSwitches = -1;
 
     public StaticBatches(Textures textures) => this.textures = textures;
 
     public List<Batch> All { get; } = new();
 
+    /// <summary>
+    /// Merges the scene's static scenery: the shapes are placed and indexed on all cores (the
+    /// transforms are read here first, as they cache lazily), the meshes uploaded on this thread.
+    /// </summary>
     public void Build(Scene scene)
     {
         foreach (var c in scene.AllComponents)
             if (c is MeshRenderer { Static: true } r && r.Material != null) Add(r);
-        foreach (var b in All) Refresh(b);
+        Shapes.MakeAll();
+        // A slice at a time, so the vertices on the CPU side never pile up for the whole scene at once.
+        int slice = Environment.ProcessorCount * 4;
+        var merged = new (List<Part> Parts, MeshData Data, List<MeshData.Chunk> Chunks)[slice];
+        for (int from = 0; from < All.Count; from += slice)
+        {
+            int count = Math.Min(slice, All.Count - from);
+            for (int k = 0; k < count; k++) merged[k] = (LiveParts(All[from + k]), null!, null!);
+            Parallel.For(0, count, k =>
+            {
+                var data = Place(All[from + k], merged[k].Parts);
+                merged[k] = (merged[k].Parts, data, data.Index());
+            });
+            for (int k = 0; k < count; k++)
+            {
+                var (parts, data, chunks) = merged[k];
+                All[from + k].LiveCount = parts.Count;
+                if (parts.Count > 0) Install(All[from + k], data, data.Upload(chunks), parts);
+                merged[k] = default;
+            }
+        }
+    }
+
+    /// <summary>What a live member adds to its batch, read on the window's thread.</summary>
+    private readonly record struct Part(MeshShape Shape, Vector3 Size, Matrix4x4 Transform, Color Color);
+
+    private static List<Part> LiveParts(Batch b)
+    {
+        var parts = new List<Part>(b.Members.Count);
+        foreach (var m in b.Members)
+            if (m.IsLive) parts.Add(new Part(m.Shape, m.Size, Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix, m.Material!.Color));
+        return parts;
+    }
+
+    private MeshData Place(Batch b, List<Part> parts)
+    {
+        var data = new MeshData();
+        float tile = textures.For(b.Texture).Tile;
+        bool across = Textures.SpansWidth(b.Texture);
+        foreach (var p in parts) data.AddShape(p.Shape, p.Size, p.Transform, p.Color, tile, across);
+        return data;
+    }
+
+    private static void Install(Batch b, MeshData data, Mesh[] meshes, List<Part> parts)
+    {
+        b.BuiltCount = parts.Count;
+        b.Translucent = parts.Exists(p => p.Color.A < 255);
+        b.Meshes = meshes;
+        b.Uploaded = true;
+        b.Center = (data.Min + data.Max) / 2f;
+        b.Radius = Vector3.Distance(data.Min, data.Max) / 2f;
+        b.Top = data.Max.Y;
+        b.IsFlat = data.Max.Y - data.Min.Y <= FlatHeight && data.Max.Y <= FlatHeight;
     }
 
     /// <summary>Takes in a static renderer made after the scene started; its batch is re-merged.</summary>
@@ -65,7 +134,9 @@ internal sealed class StaticBatches : IDisposable
             All.Add(batch);
         }
         batch.Members.Add(r);
+        if (!owner.ContainsKey(r)) versions.Add((r, r.MaterialVersion));
         owner[r] = (batch, r.MaterialVersion);
+        seenSwitches = -1;
     }
 
     /// <summary>The largest world-space edge of the renderer's shape.</summary>
@@ -88,6 +159,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Once per frame: re-merges groups whose members were switched or given a new material.</summary>
     public void Update()
     {
+        if (MeshRenderer.StaticSwitches == seenSwitches) return;
+        seenSwitches = MeshRenderer.StaticSwitches;
         for (int i = 0; i < All.Count; i++)
         {
             var b = All[i];
@@ -99,21 +172,27 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Moves renderers whose material was swapped at run time into the batch of the new material.</summary>
-    public void ApplyMaterialSwaps(List<MeshRenderer> swapped)
+    public void ApplyMaterialSwaps()
     {
-        foreach (var r in swapped)
+        for (int i = 0; i < versions.Count; i++)
         {
-            if (!owner.TryGetValue(r, out var was)) continue;
-            was.Batch.Members.Remove(r);
-            was.Batch.BuiltCount = -1;
-            was.Batch.LiveCount = -1;
-            Add(r);
-            owner[r].Batch.BuiltCount = -1;
-            owner[r].Batch.LiveCount = -1;
+            var (r, version) = versions[i];
+            if (r.MaterialVersion == version) continue;
+            versions[i] = (r, r.MaterialVersion);
+            Swap(r);
         }
     }
 
-    public bool NeedsMaterialCheck(MeshRenderer r) => owner.TryGetValue(r, out var o) && o.MaterialVersion != r.MaterialVersion;
+    private void Swap(MeshRenderer r)
+    {
+        var was = owner[r].Batch;
+        was.Members.Remove(r);
+        was.BuiltCount = -1;
+        was.LiveCount = -1;
+        Add(r);
+        owner[r].Batch.BuiltCount = -1;
+        owner[r].Batch.LiveCount = -1;
+    }
 
     /// <summary>Re-merges a batch from its live members when they differ from what its mesh holds.</summary>
     private void Refresh(Batch b)
@@ -125,19 +204,9 @@ internal sealed class StaticBatches : IDisposable
         if (b.Uploaded && live == b.BuiltCount) return;
         if (b.Uploaded) Unload(b);
         b.Uploaded = false;
-        var data = new MeshData();
-        float tile = textures.For(b.Texture).Tile;
-        foreach (var m in b.Members)
-        {
-            if (!m.IsLive) continue;
-            var transform = Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix;
-            data.AddShape(m.Shape, m.Size, transform, m.Material!.Color, tile, Textures.SpansWidth(b.Texture));
-        }
-        b.BuiltCount = live;
-        b.Meshes = data.UploadIndexed();
-        b.Uploaded = true;
-        b.Center = (data.Min + data.Max) / 2f;
-        b.Radius = Vector3.Distance(data.Min, data.Max) / 2f;
+        var parts = LiveParts(b);
+        var data = Place(b, parts);
+        Install(b, data, data.UploadIndexed(), parts);
     }
 
     private static void Unload(Batch b)

@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
     private readonly List<BoxCollider> colliders = new();
     private readonly List<BoxCollider> movers = new();
     private readonly List<BoxCollider> statics = new();
+    /// <summary>This step's trigger colliders, in the order of <see cref="colliders"/>.</summary>
+    private readonly List<BoxCollider> triggers = new();
     private readonly Dictionary<long, int> overlaps = new();
     private readonly List<long> endedOverlaps = new();
     private readonly List<BoxCollider> scratch = new();
@@ -372,12 +374,17 @@ public sealed class PhysicsWorld
     private void FindTriggerOverlaps()
     {
         foreach (var c in movers) RefreshBox(c);
+        // A pair overlaps only if one side is a trigger: a solid mover need only be tried against the few triggers.
+        triggers.Clear();
+        foreach (var c in colliders)
+            if (c.IsTrigger) triggers.Add(c);
         for (int i = 0; i < movers.Count; i++)
         {
             var a = movers[i];
-            for (int j = 0; j < colliders.Count; j++)
+            var others = a.IsTrigger ? colliders : triggers;
+            for (int j = 0; j < others.Count; j++)
             {
-                var b = colliders[j];
+                var b = others[j];
                 if (b == a || (!a.IsTrigger && !b.IsTrigger) || b.owner == a.owner) continue;
                 if (b.moverSlot >= 0 && b.joinId < a.joinId) continue; // that pair is tested from b's side
                 if (!a.box.Overlaps(b.box)) continue;

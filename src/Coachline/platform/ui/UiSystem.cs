@@ -94,7 +94,7 @@ public sealed class UiSystem
     {
         if (input.WasPressed("Tab")) { Cycle(input.IsDown("Shift") ? -1 : 1); return; }
         // While driving the arrows and the pad steer the bus; they move the focus only in menus and dialogs.
-        bool navigate = !IsDriving(scene) || reachable.Count < CountLiveButtons();
+        bool navigate = input.Pressed.Count > 0 && (!IsDriving(scene) || reachable.Count < CountLiveButtons());
         if (navigate)
         {
             if (input.WasPressed("Up") || input.WasPressed("PadUp")) Move(new Vector2(0, -1));
