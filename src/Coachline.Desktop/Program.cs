@@ -1,8 +1,10 @@
 using Coachline.Desktop.Bench;
 using Coachline.Menu;
+using Coachline.Missions;
 using Coachline.Platform;
 using Coachline.Platform.Content;
 using Coachline.Progress;
+using Coachline.Scenery;
 using Coachline.Services;
 
 namespace Coachline.Desktop;
@@ -25,7 +27,7 @@ public static class Program
             case RunMode.Help: output.WriteLine(CommandLine.Usage); return 0;
             case RunMode.Validate: return ContentValidator.Run(GameFolders.Content, output);
             case RunMode.BenchSim: return SimBench.Run(new ContentSceneSource(GameFolders.Content), output);
-            case RunMode.Map: output.WriteLine("not yet"); return 0;
+            case RunMode.Map: return DrawMap(options.Map!.Value, options.Out!, output);
         }
 
         string dataDir = options.DataDir ?? DataFolder.Default();
@@ -46,11 +48,30 @@ public static class Program
         return new WindowHost(engine, options, dataDir).Run();
     }
 
-    /// <summary>The autopilot drives whichever bus is live in a driving scene.</summary>
+    /// <summary>
+    /// The autopilot drives whichever bus is live in a driving scene; in a level it also speeds up
+    /// the cut-scenes and keeps the outcome.
+    /// </summary>
     private static void AddAutopilot(Scene scene)
     {
-        if (scene.Name is SceneNames.GamePlay or ContentSceneSource.TestDrive)
-            scene.CreateObject("Autopilot").AddComponent<Autopilot>();
+        if (scene.Name == SceneNames.GamePlay) career = CareerAutopilot.Join(scene);
+        else if (scene.Name == ContentSceneSource.TestDrive) scene.CreateObject("Autopilot").AddComponent<Autopilot>();
+    }
+
+    private static CareerAutopilot? career;
+
+    /// <summary>15 minutes of game time: far longer than any level takes, played out.</summary>
+    private const long AutopilotFrameLimit = 60 * 60 * 15;
+
+    /// <summary>Draws a level from above into a PNG, without a window.</summary>
+    private static int DrawMap(int level, string outPath, TextWriter output)
+    {
+        MainMenu.leveling = level - 1;
+        var engine = new Engine(new ContentSceneSource(GameFolders.Content));
+        var scene = engine.StartScene(SceneNames.GamePlay);
+        MapPicture.Render(scene, level - 1, outPath);
+        output.WriteLine($"map of level {level} written to {outPath}");
+        return 0;
     }
 
     /// <summary>The scene to open: the test yard, a level straight away, or the boot sequence.</summary>
@@ -77,7 +98,9 @@ public static class Program
             StartFirstScene(engine, options);
             long frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames))
+            bool playsALevel = options.Autopilot && options.Level != null;
+            long limit = options.Frames ?? (playsALevel ? AutopilotFrameLimit : long.MaxValue);
+            while (!engine.QuitRequested && frames < limit && !(playsALevel && career?.Outcome != null))
             {
                 if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
                 engine.Tick(1f / 60f);
@@ -85,7 +108,9 @@ public static class Program
                 frames++;
             }
             Log.Info($"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s, scene {engine.ActiveScene?.Name}");
-            return 0;
+            if (!playsALevel) return 0;
+            Console.WriteLine(career?.Outcome?.ToString() ?? $"level {options.Level} bus {options.Bus}: not finished after {frames} frames");
+            return career?.Outcome?.Completed == true ? 0 : 1;
         }
         catch (Exception e)
         {
