@@ -29,6 +29,8 @@ public sealed class PhysicsWorld
     private readonly List<BoxCollider> statics = new();
     /// <summary>This step's trigger colliders, in the order of <see cref="colliders"/>.</summary>
     private readonly List<BoxCollider> triggers = new();
+    /// <summary>The trigger list follows the colliders' order; it is rebuilt only after the set changed.</summary>
+    private bool triggersChanged = true;
     private readonly Dictionary<long, int> overlaps = new();
     private readonly List<long> endedOverlaps = new();
     private readonly List<BoxCollider> scratch = new();
@@ -173,6 +175,7 @@ public sealed class PhysicsWorld
         c.joinId = ++nextJoinId;
         c.slot = colliders.Count;
         colliders.Add(c);
+        triggersChanged = true;
         RefreshBox(c);
         if (c.owner == null)
         {
@@ -226,6 +229,7 @@ public sealed class PhysicsWorld
         movers.Clear();
         statics.Clear();
         overlaps.Clear();
+        triggersChanged = true;
         eventCount = 0;
     }
 
@@ -233,6 +237,7 @@ public sealed class PhysicsWorld
     private void Detach(BoxCollider c)
     {
         RemoveAt(colliders, c.slot, static (x, i) => x.slot = i);
+        triggersChanged = true;
         if (c.moverSlot >= 0) RemoveAt(movers, c.moverSlot, static (x, i) => x.moverSlot = i);
         if (c.staticSlot >= 0) RemoveAt(statics, c.staticSlot, static (x, i) => x.staticSlot = i);
         c.slot = c.moverSlot = c.staticSlot = -1;
@@ -375,9 +380,13 @@ public sealed class PhysicsWorld
     {
         foreach (var c in movers) RefreshBox(c);
         // A pair overlaps only if one side is a trigger: a solid mover need only be tried against the few triggers.
-        triggers.Clear();
-        foreach (var c in colliders)
-            if (c.IsTrigger) triggers.Add(c);
+        if (triggersChanged)
+        {
+            triggers.Clear();
+            foreach (var c in colliders)
+                if (c.IsTrigger) triggers.Add(c);
+            triggersChanged = false;
+        }
         for (int i = 0; i < movers.Count; i++)
         {
             var a = movers[i];
