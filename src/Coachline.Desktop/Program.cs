@@ -108,6 +108,9 @@ public static class Program
                 frames++;
             }
             Log.Info($"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s, scene {engine.ActiveScene?.Name}");
+            if (engine.ActiveScene is { } last)
+                Console.WriteLine($"physics: {last.Physics.AverageStepMicroseconds:0} us per step on average, {last.Physics.StepCount} steps, " +
+                    $"{last.Physics.BodyCount} bodies, {last.Physics.ColliderCount} colliders");
             if (!playsALevel) return 0;
             Console.WriteLine(career?.Outcome?.ToString() ?? $"level {options.Level} bus {options.Bus}: not finished after {frames} frames");
             return career?.Outcome?.Completed == true ? 0 : 1;
