@@ -6,22 +6,10 @@ namespace Coachline.Tests.Drive;
 
 public class BusControllerTests
 {
-    private static (TestWorld World, BusController Bus, VehicleControls Controls) Yard1()
-    {
-        BusController bus = null!;
-        VehicleControls controls = null!;
-        var world = TestWorld.With(s =>
-        {
-            bus = Yard.Bus(s, Vector3.Zero);
-            controls = Yard.Controls(s);
-        });
-        return (world, bus, controls);
-    }
-
     [Fact]
     public void Full_throttle_reaches_the_top_speed_and_no_more()
     {
-        var (world, bus, _) = Yard1();
+        var (world, bus, _) = Yard.BusWithControls();
         world.Engine.Input.Down.Add("W");
         float fastest = 0f;
         float after20 = 0f;
@@ -40,7 +28,7 @@ public class BusControllerTests
     [Fact]
     public void Switching_the_controls_off_brings_the_bus_to_rest_under_full_throttle()
     {
-        var (world, bus, controls) = Yard1();
+        var (world, bus, controls) = Yard.BusWithControls();
         world.Engine.Input.Down.Add("Up");
         world.Seconds(10f);
         Assert.True(bus.SpeedKmh > 30f);
@@ -60,7 +48,7 @@ public class BusControllerTests
     [Fact]
     public void Holding_the_back_pedal_brakes_then_reverses_slowly()
     {
-        var (world, bus, _) = Yard1();
+        var (world, bus, _) = Yard.BusWithControls();
         world.Engine.Input.Down.Add("W");
         world.Seconds(6f);
         world.Engine.Input.Down.Clear();
@@ -78,7 +66,7 @@ public class BusControllerTests
     [InlineData(7.4f, 35f)]  // long bus
     public void The_turning_circle_at_full_lock_is_20_to_25_metres(float wheelbase, float lockDegrees)
     {
-        var (world, bus, _) = Yard1();
+        var (world, bus, _) = Yard.BusWithControls();
         bus.Wheelbase = wheelbase;
         bus.MaxSteerAngle = lockDegrees;
         world.Engine.Input.Down.Add("W");
@@ -103,7 +91,7 @@ public class BusControllerTests
     {
         (float Speed, float Distance) Run(float scale)
         {
-            var (world, bus, _) = Yard1();
+            var (world, bus, _) = Yard.BusWithControls();
             world.Engine.Time.TimeScale = scale;
             world.Engine.Time.FixedDeltaTime = 0.02f * scale;
             world.Engine.Input.Down.Add("W");
@@ -123,7 +111,7 @@ public class BusControllerTests
     [Fact]
     public void Body_leans_out_of_a_turn_and_dips_under_braking()
     {
-        var (world, bus, _) = Yard1();
+        var (world, bus, _) = Yard.BusWithControls();
         world.Engine.Input.Down.UnionWith(new[] { "W", "A" });
         world.Seconds(4f);
         Assert.True(bus.BodyRoll > 0.5f, $"roll {bus.BodyRoll}"); // a left turn leans the body to the right
@@ -139,7 +127,7 @@ public class BusControllerTests
     [Fact]
     public void Driving_frames_allocate_nothing()
     {
-        var (world, bus, _) = Yard1();
+        var (world, bus, _) = Yard.BusWithControls();
         world.Engine.Input.Down.UnionWith(new[] { "W", "D" });
         world.Seconds(2f);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coachline.Platform;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Drive;
 
@@ -25,6 +26,19 @@ internal static class Yard
     }
 
     public static ContactLog Log(GameObject o) => o.AddComponent<ContactLog>();
+
+    /// <summary>A world holding one bus at the origin and the on-screen controls that let it drive.</summary>
+    public static (TestWorld World, BusController Bus, VehicleControls Controls) BusWithControls()
+    {
+        BusController bus = null!;
+        VehicleControls controls = null!;
+        var world = TestWorld.With(s =>
+        {
+            bus = Bus(s, Vector3.Zero);
+            controls = Controls(s);
+        });
+        return (world, bus, controls);
+    }
 
     /// <summary>A bus root with its body, its collider, a Body child and the controller.</summary>
     public static BusController Bus(Scene scene, Vector3 position, float yawDegrees = 0f, string name = "Bus")

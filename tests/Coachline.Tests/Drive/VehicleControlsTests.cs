@@ -8,15 +8,9 @@ public class VehicleControlsTests
 {
     private static (TestWorld World, BusController Bus, VehicleControls Controls) Yard1()
     {
-        BusController bus = null!;
-        VehicleControls controls = null!;
-        var world = TestWorld.With(s =>
-        {
-            bus = Yard.Bus(s, Vector3.Zero);
-            controls = Yard.Controls(s);
-        });
-        world.Frames(1);
-        return (world, bus, controls);
+        var yard = Yard.BusWithControls();
+        yard.World.Frames(1);
+        return yard;
     }
 
     private static void Touch(TestWorld world, Vector2 at, bool pressed)
