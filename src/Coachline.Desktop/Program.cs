@@ -54,11 +54,9 @@ public static class Program
     /// </summary>
     private static void AddAutopilot(Scene scene)
     {
-        if (scene.Name == SceneNames.GamePlay) career = CareerAutopilot.Join(scene);
+        if (scene.Name == SceneNames.GamePlay) CareerAutopilot.Join(scene);
         else if (scene.Name == ContentSceneSource.TestDrive) scene.CreateObject("Autopilot").AddComponent<Autopilot>();
     }
-
-    private static CareerAutopilot? career;
 
     /// <summary>15 minutes of game time: far longer than any level takes, played out.</summary>
     private const long AutopilotFrameLimit = 60 * 60 * 15;
@@ -95,6 +93,8 @@ public static class Program
         var ui = new UiSystem();
         try
         {
+            CareerAutopilot? career = null;
+            engine.SceneStarted += scene => career = scene.FindComponent<CareerAutopilot>();
             StartFirstScene(engine, options);
             long frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
