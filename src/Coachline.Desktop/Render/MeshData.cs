@@ -4,37 +4,90 @@ using Raylib_cs;
 
 namespace Coachline.Desktop.Render;
 
-/// <summary>Vertices on the CPU side (unindexed triangles), built from primitive shapes and uploaded once.</summary>
-internal sealed class MeshData
+/// <summary>
+/// Shapes merged into meshes with their shared corners indexed, split into meshes of at most 65535
+/// corners (the index width the drawing library takes): the vertex stage, the software renderer's
+/// bottleneck, then runs once per corner instead of once per triangle corner. Placing writes straight
+/// into the memory the upload reads and is plain CPU work, safe on any thread; uploading wants the
+/// window's thread.
+/// </summary>
+internal sealed unsafe class MeshData
 {
-    private readonly List<Vector3> positions = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<Vector2> uvs = new();
-    private readonly List<uint> colors = new();
+    /// <summary>One shape to merge: its kind, size, placement and colour.</summary>
+    internal readonly record struct Part(MeshShape Shape, Vector3 Size, Matrix4x4 Transform, Engine.Render.Color Color);
 
-    public int VertexCount => positions.Count;
-    public IReadOnlyList<Vector3> Positions => positions;
-    public IReadOnlyList<Vector3> Normals => normals;
-    public IReadOnlyList<Vector2> Uvs => uvs;
+    private readonly List<Mesh> chunks = new();
+
+    /// <summary>The placed meshes, not yet uploaded.</summary>
+    internal IReadOnlyList<Mesh> Placed => chunks;
+
     public Vector3 Min { get; private set; } = new(float.MaxValue);
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
-    /// <summary>Adds a shape of the given size, moved by <paramref name="transform"/>; texture coordinates run in metres / <paramref name="tile"/>.</summary>
-    public void AddShape(MeshShape shape, Vector3 size, Matrix4x4 transform, Engine.Render.Color color, float tile, bool acrossOnce = false)
+    /// <summary>Places <paramref name="parts"/>; texture coordinates run in metres / <paramref name="tile"/>.</summary>
+    public static MeshData Place(IReadOnlyList<Part> parts, float tile, bool acrossOnce)
     {
-        uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
-        foreach (var (p, n) in Shapes.Triangles(shape))
+        var data = new MeshData();
+        int next = 0;
+        do next = data.PlaceChunk(parts, next, tile, acrossOnce);
+        while (next < parts.Count);
+        return data;
+    }
+
+    /// <summary>Places as many parts from <paramref name="first"/> on as fit one mesh; returns the first part left.</summary>
+    private int PlaceChunk(IReadOnlyList<Part> parts, int first, float tile, bool acrossOnce)
+    {
+        int corners = 0, indices = 0, end = first;
+        for (; end < parts.Count; end++)
         {
-            var local = p * size;
-            var world = Vector3.Transform(local, transform);
-            var normal = Vector3.Normalize(Vector3.TransformNormal(SafeDivide(n, size), transform));
-            positions.Add(world);
-            normals.Add(normal);
-            uvs.Add(Project(p, n, size, tile, acrossOnce));
-            colors.Add(packed);
-            Min = Vector3.Min(Min, world);
-            Max = Vector3.Max(Max, world);
+            var shape = Shapes.Indexed(parts[end].Shape);
+            if (corners + shape.Corners.Length > ushort.MaxValue) break;
+            corners += shape.Corners.Length;
+            indices += shape.Triangles.Length;
         }
+        var mesh = new Mesh { VertexCount = corners, TriangleCount = indices / 3 };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)Math.Max(1, corners * 3), sizeof(float));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)Math.Max(1, corners * 3), sizeof(float));
+        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)Math.Max(1, corners * 2), sizeof(float));
+        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, corners * 4), 1);
+        // The indices stay with the mesh: the drawing call looks at them to choose indexed drawing, and unloading frees them.
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, indices) * sizeof(ushort)));
+        int v = 0, i = 0;
+        for (int k = first; k < end; k++) Write(ref mesh, parts[k], tile, acrossOnce, ref v, ref i);
+        chunks.Add(mesh);
+        return end;
+    }
+
+    private void Write(ref Mesh mesh, in Part part, float tile, bool acrossOnce, ref int v, ref int i)
+    {
+        var shape = Shapes.Indexed(part.Shape);
+        var c = part.Color;
+        uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        var min = Min;
+        var max = Max;
+        int start = v;
+        foreach (var (p, n) in shape.Corners)
+        {
+            var (position, normal, uv) = Corner(p, n, part.Size, part.Transform, tile, acrossOnce);
+            mesh.Vertices[v * 3] = position.X; mesh.Vertices[v * 3 + 1] = position.Y; mesh.Vertices[v * 3 + 2] = position.Z;
+            mesh.Normals[v * 3] = normal.X; mesh.Normals[v * 3 + 1] = normal.Y; mesh.Normals[v * 3 + 2] = normal.Z;
+            mesh.TexCoords[v * 2] = uv.X; mesh.TexCoords[v * 2 + 1] = uv.Y;
+            ((uint*)mesh.Colors)[v] = packed;
+            min = Vector3.Min(min, position);
+            max = Vector3.Max(max, position);
+            v++;
+        }
+        foreach (ushort t in shape.Triangles) mesh.Indices[i++] = (ushort)(start + t);
+        Min = min;
+        Max = max;
+    }
+
+    /// <summary>One corner of a unit shape, sized and moved: where it is, which way it faces, its texture coordinates.</summary>
+    public static (Vector3 Position, Vector3 Normal, Vector2 Uv) Corner(Vector3 unit, Vector3 n, Vector3 size, in Matrix4x4 transform, float tile, bool acrossOnce)
+    {
+        var position = Vector3.Transform(unit * size, transform);
+        var normal = Vector3.Normalize(Vector3.TransformNormal(SafeDivide(n, size), transform));
+        return (position, normal, Project(unit, n, size, tile, acrossOnce));
     }
 
     private static Vector3 SafeDivide(Vector3 n, Vector3 size) =>
@@ -59,85 +112,23 @@ internal sealed class MeshData
         return new Vector2(p.X, -p.Y) / tile;
     }
 
-    /// <summary>Uploads as one mesh; for meshes small enough to need no splitting (templates, the shadow quad).</summary>
-    public Mesh Upload() => UploadIndexed()[0];
-
-    /// <summary>
-    /// Uploads with shared corners indexed, split into meshes of at most 65535 corners (the index
-    /// width the drawing library takes): the vertex stage, the software renderer's bottleneck, then
-    /// runs once per corner instead of once per triangle corner.
-    /// </summary>
-    public Mesh[] UploadIndexed() => Upload(Index());
-
-    /// <summary>The corners of one mesh to upload and its triangles as indices into them.</summary>
-    internal readonly record struct Chunk(List<int> Corners, List<ushort> Triangles);
-
-    /// <summary>The indexing half of <see cref="UploadIndexed"/>: plain CPU work, safe on any thread.</summary>
-    public List<Chunk> Index()
-    {
-        var chunks = new List<Chunk>();
-        var index = new Dictionary<(Vector3, Vector3, Vector2, uint), ushort>();
-        var corners = new List<int>();
-        var triangles = new List<ushort>();
-        for (int t = 0; t < positions.Count; t += 3)
-        {
-            if (corners.Count > ushort.MaxValue - 3)
-            {
-                chunks.Add(new Chunk(corners, triangles));
-                index.Clear();
-                corners = new List<int>();
-                triangles = new List<ushort>();
-            }
-            for (int k = t; k < t + 3; k++)
-            {
-                var key = (positions[k], normals[k], uvs[k], colors[k]);
-                if (!index.TryGetValue(key, out ushort i))
-                {
-                    i = (ushort)corners.Count;
-                    index[key] = i;
-                    corners.Add(k);
-                }
-                triangles.Add(i);
-            }
-        }
-        if (triangles.Count > 0 || chunks.Count == 0) chunks.Add(new Chunk(corners, triangles));
-        return chunks;
-    }
-
-    /// <summary>Sends indexed chunks to the GPU; the drawing library wants this on the window's thread.</summary>
-    public Mesh[] Upload(List<Chunk> chunks)
+    /// <summary>Sends the meshes to the GPU and frees their corners on our side; the drawing library wants this on the window's thread.</summary>
+    public Mesh[] Upload()
     {
         var meshes = new Mesh[chunks.Count];
-        for (int i = 0; i < chunks.Count; i++) meshes[i] = UploadChunk(chunks[i].Corners, chunks[i].Triangles);
-        return meshes;
-    }
-
-    private unsafe Mesh UploadChunk(List<int> corners, List<ushort> triangles)
-    {
-        int n = corners.Count;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = triangles.Count / 3 };
-        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n * 3), sizeof(float));
-        mesh.Normals = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n * 3), sizeof(float));
-        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)Math.Max(1, n * 2), sizeof(float));
-        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n * 4), 1);
-        // The index copy stays: the drawing call looks at it to choose indexed drawing, and unloading frees it.
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, triangles.Count) * sizeof(ushort)));
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < chunks.Count; k++)
         {
-            int k = corners[i];
-            mesh.Vertices[i * 3] = positions[k].X; mesh.Vertices[i * 3 + 1] = positions[k].Y; mesh.Vertices[i * 3 + 2] = positions[k].Z;
-            mesh.Normals[i * 3] = normals[k].X; mesh.Normals[i * 3 + 1] = normals[k].Y; mesh.Normals[i * 3 + 2] = normals[k].Z;
-            mesh.TexCoords[i * 2] = uvs[k].X; mesh.TexCoords[i * 2 + 1] = uvs[k].Y;
-            ((uint*)mesh.Colors)[i] = colors[k];
+            var mesh = chunks[k];
+            Raylib.UploadMesh(ref mesh, false);
+            // The GPU holds its own copy; free ours so the mesh costs no CPU memory.
+            NativeMemory.Free(mesh.Vertices); mesh.Vertices = null;
+            NativeMemory.Free(mesh.Normals); mesh.Normals = null;
+            NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
+            NativeMemory.Free(mesh.Colors); mesh.Colors = null;
+            meshes[k] = mesh;
         }
-        for (int i = 0; i < triangles.Count; i++) mesh.Indices[i] = triangles[i];
-        Raylib.UploadMesh(ref mesh, false);
-        // The GPU holds its own copy; free ours so the mesh costs no CPU memory.
-        NativeMemory.Free(mesh.Vertices); mesh.Vertices = null;
-        NativeMemory.Free(mesh.Normals); mesh.Normals = null;
-        NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
-        NativeMemory.Free(mesh.Colors); mesh.Colors = null;
-        return mesh;
+        chunks.Clear();
+        return meshes;
     }
 }
 
@@ -146,6 +137,10 @@ internal static class Shapes
 {
     private const int Segments = 8;
     private static readonly Dictionary<MeshShape, (Vector3 P, Vector3 N)[]> Cache = new();
+    private static readonly Dictionary<MeshShape, IndexedShape> IndexedCache = new();
+
+    /// <summary>A shape's distinct corners and its triangles as indices into them.</summary>
+    internal sealed record IndexedShape((Vector3 P, Vector3 N)[] Corners, ushort[] Triangles);
 
     public static (Vector3 P, Vector3 N)[] Triangles(MeshShape shape)
     {
@@ -153,10 +148,34 @@ internal static class Shapes
         return tris;
     }
 
-    /// <summary>Makes every shape now, so that threads merging scenery only ever read the cache.</summary>
+    /// <summary>The shape with the corners its triangles share given once.</summary>
+    public static IndexedShape Indexed(MeshShape shape)
+    {
+        if (!IndexedCache.TryGetValue(shape, out var indexed)) IndexedCache[shape] = indexed = Index(Triangles(shape));
+        return indexed;
+    }
+
+    private static IndexedShape Index((Vector3 P, Vector3 N)[] triangles)
+    {
+        var corners = new List<(Vector3, Vector3)>();
+        var seen = new Dictionary<(Vector3, Vector3), ushort>();
+        var indices = new ushort[triangles.Length];
+        for (int k = 0; k < triangles.Length; k++)
+        {
+            if (!seen.TryGetValue(triangles[k], out ushort i))
+            {
+                seen[triangles[k]] = i = (ushort)corners.Count;
+                corners.Add(triangles[k]);
+            }
+            indices[k] = i;
+        }
+        return new IndexedShape(corners.ToArray(), indices);
+    }
+
+    /// <summary>Makes every shape now, so that threads merging scenery only ever read the caches.</summary>
     public static void MakeAll()
     {
-        foreach (var shape in Enum.GetValues<MeshShape>()) Triangles(shape);
+        foreach (var shape in Enum.GetValues<MeshShape>()) Indexed(shape);
     }
 
     private static IEnumerable<(Vector3, Vector3)> Make(MeshShape shape) => shape switch

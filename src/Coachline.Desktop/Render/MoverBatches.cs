@@ -142,9 +142,12 @@ internal sealed unsafe class MoverBatches : IDisposable
     private Template TemplateFor(MeshShape shape, Vector3 size, string? texture)
     {
         if (templates.TryGetValue((shape, size, texture), out var t)) return t;
-        var data = new MeshData();
-        data.AddShape(shape, size, Matrix4x4.Identity, Engine.Render.Color.White, textures.For(texture).Tile, Textures.SpansWidth(texture));
-        t = new Template { Positions = data.Positions.ToArray(), Normals = data.Normals.ToArray(), Uvs = data.Uvs.ToArray() };
+        var corners = Shapes.Triangles(shape);
+        t = new Template { Positions = new Vector3[corners.Length], Normals = new Vector3[corners.Length], Uvs = new Vector2[corners.Length] };
+        float tile = textures.For(texture).Tile;
+        bool across = Textures.SpansWidth(texture);
+        for (int i = 0; i < corners.Length; i++)
+            (t.Positions[i], t.Normals[i], t.Uvs[i]) = MeshData.Corner(corners[i].P, corners[i].N, size, Matrix4x4.Identity, tile, across);
         templates[(shape, size, texture)] = t;
         return t;
     }

@@ -64,9 +64,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         moverBatches = new MoverBatches(textures);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        var blob = new MeshData();
-        blob.AddShape(MeshShape.Plane, Vector3.One, Matrix4x4.Identity, PColor.White, 1f, acrossOnce: true);
-        blobMesh = blob.Upload();
+        var blob = new MeshData.Part(MeshShape.Plane, Vector3.One, Matrix4x4.Identity, PColor.White);
+        blobMesh = MeshData.Place(new[] { blob }, 1f, acrossOnce: true).Upload()[0];
     }
 
     public bool ShaderCompiled => shader.IsValid;

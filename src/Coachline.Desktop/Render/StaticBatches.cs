@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Coachline.Engine.Render.Color;
+using Part = Coachline.Desktop.Render.MeshData.Part;
 
 namespace Coachline.Desktop.Render;
 
@@ -80,22 +81,20 @@ internal sealed class StaticBatches : IDisposable
         if (toMerge.Count > 0) Shapes.MakeAll();
         // A slice at a time, so the vertices on the CPU side never pile up for the whole scene at once.
         int slice = Environment.ProcessorCount * 4;
-        var merged = new (MeshData Data, List<MeshData.Chunk> Chunks)[slice];
+        var merged = new MeshData[slice];
         for (int from = 0; from < toMerge.Count; from += slice)
         {
             int count = Math.Min(slice, toMerge.Count - from);
             Parallel.For(0, count, k =>
             {
                 var (b, parts) = toMerge[from + k];
-                var data = Place(b, parts);
-                merged[k] = (data, data.Index());
+                merged[k] = Place(b, parts);
             });
             for (int k = 0; k < count; k++)
             {
                 var (b, parts) = toMerge[from + k];
-                var (data, chunks) = merged[k];
-                Install(b, data, data.Upload(chunks), parts);
-                merged[k] = default;
+                Install(b, merged[k], merged[k].Upload(), parts);
+                merged[k] = null!;
             }
         }
     }
@@ -137,9 +136,6 @@ internal sealed class StaticBatches : IDisposable
             if (b.Members[m].IsLive) live++;
         return live;
     }
-
-    /// <summary>What a live member adds to its batch, read on the window's thread.</summary>
-    internal readonly record struct Part(MeshShape Shape, Vector3 Size, Matrix4x4 Transform, Color Color);
 
     /// <summary>A scene's uploaded batches by what they hold, for the next scene to take over.</summary>
     internal static Dictionary<(string? Texture, bool Emissive, int Hash), List<Batch>> ByContent(IEnumerable<Batch> batches)
@@ -199,14 +195,8 @@ internal sealed class StaticBatches : IDisposable
     private static Part PartOf(MeshRenderer m) =>
         new(m.Shape, m.Size, Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix, m.Material!.Color);
 
-    private MeshData Place(Batch b, List<Part> parts)
-    {
-        var data = new MeshData();
-        float tile = textures.For(b.Texture).Tile;
-        bool across = Textures.SpansWidth(b.Texture);
-        foreach (var p in parts) data.AddShape(p.Shape, p.Size, p.Transform, p.Color, tile, across);
-        return data;
-    }
+    private MeshData Place(Batch b, List<Part> parts) =>
+        MeshData.Place(parts, textures.For(b.Texture).Tile, Textures.SpansWidth(b.Texture));
 
     private static void Install(Batch b, MeshData data, Mesh[] meshes, List<Part> parts)
     {
@@ -321,7 +311,7 @@ internal sealed class StaticBatches : IDisposable
         b.Uploaded = false;
         var parts = LiveParts(b);
         var data = Place(b, parts);
-        Install(b, data, data.UploadIndexed(), parts);
+        Install(b, data, data.Upload(), parts);
     }
 
     private static void Unload(Batch b)

@@ -3,7 +3,7 @@ using Coachline.Desktop.Render;
 using Mesh = Raylib_cs.Mesh;
 using Color = Coachline.Engine.Render.Color;
 using Batch = Coachline.Desktop.Render.StaticBatches.Batch;
-using Part = Coachline.Desktop.Render.StaticBatches.Part;
+using Part = Coachline.Desktop.Render.MeshData.Part;
 
 namespace Coachline.Tests.Desktop;
 
