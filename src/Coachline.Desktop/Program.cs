@@ -105,6 +105,7 @@ public static class Program
         engine.Provide<IAudioBackend>(mixer != null ? mixer : new RecordingAudioBackend());
         if (mixer != null) engine.SceneUnloading += _ => mixer.StopAll();
         var ui = new UiSystem();
+        engine.SceneUnloading += _ => ui.Forget();
         try
         {
             CareerAutopilot? career = null;

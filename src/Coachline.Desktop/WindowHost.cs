@@ -71,7 +71,13 @@ internal sealed class WindowHost
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
             engine.SceneStarted += AttachRenderer;
-            engine.SceneUnloading += _ => audio?.StopAll();
+            engine.SceneUnloading += _ =>
+            {
+                audio?.StopAll();
+                // the host lets go of the old scene's interface, so that the old scene is collected at the next start
+                ui.Forget();
+                painter.DrawList.Clear();
+            };
             return contentErrors.Count > 0 ? ShowContentErrors() : inside();
         }
         finally

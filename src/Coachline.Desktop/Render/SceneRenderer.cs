@@ -79,6 +79,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         scene = newScene;
         batches = new StaticBatches(textures);
         batches.Build(newScene, previous);
+        // the last frame's lights belong to the old scene, which can only be collected without them
+        frame = default;
+        Array.Clear(nearest);
         componentCount = -1;
         Collect();
     }

@@ -18,6 +18,9 @@ internal sealed class UiDrawList
     public List<UiPart> Parts => parts;
 
     /// <param name="map">The element the route map is drawn into, after its own components; null when there is none.</param>
+    /// <summary>Lets go of what was drawn last, when its scene is going away.</summary>
+    public void Clear() => parts.Clear();
+
     public void Build(UiLayout layout, GameObject? map)
     {
         parts.Clear();

@@ -120,11 +120,7 @@ public sealed class GameEngine
     {
         int index = requestedIndex;
         requestedIndex = -1;
-        if (ActiveScene != null)
-        {
-            SceneUnloading?.Invoke(ActiveScene);
-            ActiveScene.Unload();
-        }
+        UnloadActiveScene();
         Sequences.Clear();
         physicsAccumulator = 0f;
         var scene = new Scene(source.BuildList[index], index, this);
@@ -139,6 +135,19 @@ public sealed class GameEngine
         scene.Begin();
         Log.Info($"scene \"{scene.Name}\" started");
         SceneStarted?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// Kept out of line: a reference to the old scene left in the caller's frame would keep the whole
+    /// old scene alive through the collection at the new scene's start.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void UnloadActiveScene()
+    {
+        var old = ActiveScene;
+        if (old == null) return;
+        SceneUnloading?.Invoke(old);
+        old.Unload();
     }
 
     private int IndexOf(string name)

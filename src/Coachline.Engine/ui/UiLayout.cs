@@ -51,6 +51,16 @@ public sealed class UiLayout
         nodes.Sort(ByDrawOrder);
     }
 
+    /// <summary>Drops the placed elements and the roots: the next build starts afresh.</summary>
+    public void Forget()
+    {
+        nodes.Clear();
+        uiRoots.Clear();
+        uiRootsFor = null;
+        builtFor = null;
+        awaitingInput = false;
+    }
+
     private void FindUiRoots(Scene scene)
     {
         uiRoots.Clear();

@@ -164,6 +164,15 @@ public sealed class UiSystem
 
     private bool IsReachable(Button button) => IndexOf(button) >= 0 && button.Interactable;
 
+    /// <summary>Lets go of the interface of a scene that is going away, so that the scene can be collected.</summary>
+    public void Forget()
+    {
+        reachable.Clear();
+        pressed = null;
+        Focused = null;
+        Layout.Forget();
+    }
+
     private void SetFocus(Button? button)
     {
         if (Focused != null) Focused.IsFocused = false;
