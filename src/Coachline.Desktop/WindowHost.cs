@@ -71,13 +71,8 @@ internal sealed class WindowHost
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
             engine.SceneStarted += AttachRenderer;
-            engine.SceneUnloading += _ =>
-            {
-                audio?.StopAll();
-                // the host lets go of the old scene's interface, so that the old scene is collected at the next start
-                ui.Forget();
-                painter.DrawList.Clear();
-            };
+            engine.SceneUnloading += _ => LetGoOfScene();
+            engine.SceneUnloaded += CollectOldScene;
             return contentErrors.Count > 0 ? ShowContentErrors() : inside();
         }
         finally
@@ -265,15 +260,34 @@ internal sealed class WindowHost
     /// <summary>Seconds the last scene start took in the window: merging its scenery, collecting the garbage.</summary>
     internal double LastMergeSeconds { get; private set; }
 
+    /// <summary>Everything the window holds of the scene that is going, but the merged meshes the next may take over.</summary>
+    private void LetGoOfScene()
+    {
+        audio?.StopAll();
+        ui.Forget();
+        painter.DrawList.Clear();
+        painter.Map.Follow(null);
+        renderer.Detach();
+    }
+
+    /// <summary>
+    /// The old scene is collected between scenes, when little else is alive, so that the collection is
+    /// short and none falls in the middle of a drive.
+    /// </summary>
+    private static void CollectOldScene()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     private void AttachRenderer(Scene scene)
     {
         long start = Stopwatch.GetTimestamp();
         renderer.Attach(scene);
         painter.Map.Follow(scene);
-        // The loading's garbage (the content's objects, the merged vertices) is collected now, while
-        // the scene starts, instead of in a full collection in the middle of a drive.
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The loading's own garbage is young: collected now, with the new scene's objects moved out of
+        // the way of the drive's short collections.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         LastMergeSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
     internal bool Failed => failure != null;

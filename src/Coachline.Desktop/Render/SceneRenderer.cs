@@ -72,6 +72,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
 
+    /// <summary>
+    /// Called when the scene is going: lets go of all of it but the merged meshes, which the next scene
+    /// may take over, so that the old scene can be collected before the next is built.
+    /// </summary>
+    public void Detach()
+    {
+        scene = null;
+        batches?.ForgetRenderers();
+        movers.Clear(); cameras.Clear(); lights.Clear(); shadowCasters.Clear(); rains.Clear();
+        frame = default;
+        Array.Clear(nearest);
+        componentCount = -1;
+    }
+
     /// <summary>Called when a scene has been started: merges its static scenery.</summary>
     public void Attach(Scene newScene)
     {
@@ -79,9 +93,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         scene = newScene;
         batches = new StaticBatches(textures);
         batches.Build(newScene, previous);
-        // the last frame's lights belong to the old scene, which can only be collected without them
-        frame = default;
-        Array.Clear(nearest);
         componentCount = -1;
         Collect();
     }

@@ -320,6 +320,19 @@ internal sealed class StaticBatches : IDisposable
         b.Meshes = Array.Empty<Mesh>();
     }
 
+    /// <summary>Drops every reference into the scene; what the meshes were merged from stays, for the next scene to take over.</summary>
+    public void ForgetRenderers()
+    {
+        foreach (var b in All)
+        {
+            b.Members.Clear();
+            b.Switch = null;
+        }
+        byKey.Clear();
+        owner.Clear();
+        versions.Clear();
+    }
+
     /// <summary>Whether the merged mesh stands for exactly the live members now.</summary>
     public static bool Drawable(Batch b) => b.Uploaded && b.LiveCount > 0 && b.LiveCount == b.BuiltCount;
 

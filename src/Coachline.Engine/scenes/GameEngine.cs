@@ -46,6 +46,8 @@ public sealed class GameEngine
     public event Action<Scene>? SceneStarted;
     /// <summary>Raised before a scene is torn down.</summary>
     public event Action<Scene>? SceneUnloading;
+    /// <summary>Raised when a scene has been torn down and before the next is built: the moment the least is alive.</summary>
+    public event Action? SceneUnloaded;
 
     /// <summary>Registers a process-wide service (audio, input, device, ads).</summary>
     public void Provide<T>(T service) where T : class => services[typeof(T)] = service;
@@ -120,8 +122,9 @@ public sealed class GameEngine
     {
         int index = requestedIndex;
         requestedIndex = -1;
-        UnloadActiveScene();
+        bool unloaded = UnloadActiveScene();
         Sequences.Clear();
+        if (unloaded) SceneUnloaded?.Invoke();
         physicsAccumulator = 0f;
         var scene = new Scene(source.BuildList[index], index, this);
         ActiveScene = scene;
@@ -139,15 +142,17 @@ public sealed class GameEngine
 
     /// <summary>
     /// Kept out of line: a reference to the old scene left in the caller's frame would keep the whole
-    /// old scene alive through the collection at the new scene's start.
+    /// old scene alive through a collection before the next scene is built.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void UnloadActiveScene()
+    private bool UnloadActiveScene()
     {
         var old = ActiveScene;
-        if (old == null) return;
+        if (old == null) return false;
         SceneUnloading?.Invoke(old);
         old.Unload();
+        ActiveScene = null;
+        return true;
     }
 
     private int IndexOf(string name)

@@ -5,31 +5,31 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Engine.Scenes;
 
 /// <summary>
-/// The window collects the loading's garbage when a scene starts: the scene before must be garbage by
-/// then, or every collection carries two scenes and the old one's memory stays with the game.
+/// The window collects the old scene between scenes, before the next is built: by then the old scene
+/// must be garbage, or every collection carries two scenes and the old one's memory stays with the game.
 /// </summary>
 public class SceneReleaseTests
 {
     [Fact]
-    public void The_scene_before_is_collectable_when_the_next_one_starts()
+    public void The_scene_before_is_collectable_before_the_next_is_built()
     {
         var ui = new UiSystem();
         var engine = new GameEngine(new CodeScenes().Add("Menu", BuildMenu).Add("Next", _ => { }));
         engine.SceneUnloading += _ => ui.Forget();
         var menu = PlayMenu(engine, ui);
-        bool? menuAliveAtStart = null;
-        engine.SceneStarted += _ =>
+        bool? menuAliveBetween = null;
+        engine.SceneUnloaded += () =>
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            menuAliveAtStart = menu.IsAlive;
+            menuAliveBetween = menu.IsAlive;
         };
         engine.StartScene("Next");
-        Assert.False(menuAliveAtStart);
+        Assert.False(menuAliveBetween);
     }
 
-    /// <summary>The menu shown, its button focused and under the pointer; out of line, so no reference to it stays here.</summary>
+    /// <summary>The menu shown, its button focused and under the pointer, a sequence of its own running; out of line, so no reference to it stays here.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference PlayMenu(GameEngine engine, UiSystem ui)
     {
@@ -50,6 +50,11 @@ public class SceneReleaseTests
         canvas.AddComponent<UiRect>().Size = new Vector2(1280f, 720f);
         var play = scene.CreateObject("Play", canvas);
         play.AddComponent<UiRect>().Size = new Vector2(200f, 80f);
-        play.AddComponent<Button>();
+        play.AddComponent<Button>().StartSequence(Forever());
+    }
+
+    private static IEnumerator<Wait> Forever()
+    {
+        while (true) yield return Wait.ForSeconds(1f);
     }
 }
