@@ -76,6 +76,8 @@ public sealed class UiSystem
             if (button.Hotkey.Length == 0 || !button.Interactable) continue;
             foreach (var key in HotkeysOf(button))
             {
+                // the keys that press the focused button are the focus's, not another button's hotkey
+                if (Focused != null && IsConfirmKey(key)) continue;
                 // one button per key press: the topmost
                 bool pressed = KeyBindings.IsAction(key) ? input.Bindings.TakePress(input, key) : input.Pressed.Remove(key);
                 if (!pressed) continue;
@@ -106,6 +108,8 @@ public sealed class UiSystem
         }
         if (Focused != null && (input.WasPressed("Enter") || input.WasPressed("PadA"))) Focused.Press();
     }
+
+    private static bool IsConfirmKey(string key) => key is "Enter" or "PadA";
 
     private static bool IsDriving(Scene scene)
     {

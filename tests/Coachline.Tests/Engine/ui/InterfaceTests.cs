@@ -98,10 +98,12 @@ public class InterfaceTests
     }
 
     [Fact]
-    public void KeyboardFocusSkipsDisabledButtonsAndEnterPressesTheFocusedOne()
+    public void KeyboardFocusSkipsDisabledButtons_AndEnterPressesTheFocusedOne_NotTheButtonWithEnterForHotkey()
     {
         var ui = Menu();
-        ui.Play.Hotkey = "";
+        ui.Key("Enter");
+        Assert.Equal(new[] { "Play" }, ui.Clicks); // nothing focused: the hotkey
+        ui.Clicks.Clear();
         ui.Key("Tab");
         Assert.Same(ui.Play, ui.System.Focused);
         ui.Key("Right");
