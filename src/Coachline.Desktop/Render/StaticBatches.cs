@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Coachline.Engine.Render.Color;
 using Part = Coachline.Desktop.Render.MeshData.Part;
 
 namespace Coachline.Desktop.Render;
