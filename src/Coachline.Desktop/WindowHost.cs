@@ -265,8 +265,7 @@ internal sealed class WindowHost
     {
         audio?.StopAll();
         ui.Forget();
-        painter.DrawList.Clear();
-        painter.Map.Follow(null);
+        painter.Forget();
         renderer.Detach();
     }
 

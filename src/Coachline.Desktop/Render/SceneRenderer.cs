@@ -80,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         scene = null;
         batches?.ForgetRenderers();
-        movers.Clear(); cameras.Clear(); lights.Clear(); shadowCasters.Clear(); rains.Clear();
+        ClearCollected();
         frame = default;
         Array.Clear(nearest);
         componentCount = -1;
@@ -97,9 +97,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect();
     }
 
-    private void Collect()
+    private void ClearCollected()
     {
         movers.Clear(); cameras.Clear(); lights.Clear(); shadowCasters.Clear(); rains.Clear();
+    }
+
+    private void Collect()
+    {
+        ClearCollected();
         var all = scene!.AllComponents;
         componentCount = all.Count;
         foreach (var c in all)

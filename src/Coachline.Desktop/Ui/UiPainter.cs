@@ -44,6 +44,13 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>What <see cref="Draw"/> drew last, in order.</summary>
     public UiDrawList DrawList { get; } = new();
 
+    /// <summary>Lets go of what was drawn of a scene that is going: its last draw list and its map.</summary>
+    public void Forget()
+    {
+        DrawList.Clear();
+        Map.Follow(null);
+    }
+
     public void Draw(UiLayout layout)
     {
         float scale = layout.Scale;
