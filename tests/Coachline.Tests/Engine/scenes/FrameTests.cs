@@ -74,10 +74,10 @@ public class FrameTests
         float stall = GameTime.MaximumRealDelta;
         Assert.True(stall * 2f / world.Engine.Time.FixedDeltaTime > GameEngine.MaxPhysicsStepsPerFrame, "the stall must ask for more steps than the limit");
 
-        world.Engine.Tick(stall);
+        world.Engine.RunFrame(stall);
         Assert.Equal(GameEngine.MaxPhysicsStepsPerFrame, world.Engine.PhysicsStepsLastFrame);
 
-        world.Engine.Tick(TestWorld.Frame);
+        world.Engine.RunFrame(TestWorld.Frame);
         Assert.Equal(1, world.Engine.PhysicsStepsLastFrame);
     }
 
@@ -151,13 +151,13 @@ public class FrameTests
         Assert.Equal(new[] { "off.Awake", "off.OnEnable", "off.Start" }, journal);
 
         journal.Clear();
-        engine.Tick(1 / 60f);
+        engine.RunFrame(1 / 60f);
         Assert.Equal(new[] { "on.Update", "off.Update" }, journal);
 
         journal.Clear();
         engine.LoadScene("B");
         Assert.Empty(journal);
-        engine.Tick(1 / 60f);
+        engine.RunFrame(1 / 60f);
         Assert.Equal(new[] { "on.Update", "off.Update", "on.OnDisable", "off.OnDisable", "on.OnDestroy", "off.OnDestroy" }, journal);
         Assert.Equal("B", engine.ActiveScene!.Name);
     }
@@ -170,7 +170,7 @@ public class FrameTests
         engine.LoadScene("B");
         engine.LoadScene(2);
         Assert.Equal("A", engine.ActiveScene!.Name);
-        engine.Tick(1 / 60f);
+        engine.RunFrame(1 / 60f);
         Assert.Equal("C", engine.ActiveScene!.Name);
         Assert.Equal(2, engine.ActiveSceneBuildIndex);
     }
