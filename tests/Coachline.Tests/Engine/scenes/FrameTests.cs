@@ -216,4 +216,55 @@ public class FrameTests
         Assert.All(counters.Select((c, i) => c.Updates - i), d => Assert.Equal(1, d)); // none updated after its destruction
         Assert.DoesNotContain(world.Scene.AllComponents, c => c.GameObject.IsDestroyed);
     }
+
+    /// <summary>Notes the presses it sees, and throws in its update when asked.</summary>
+    private sealed class PressWatcher : Component
+    {
+        public List<string> Journal = null!;
+        public bool Throws;
+        protected override void Update()
+        {
+            Journal.Add("update sees " + string.Join(",", Engine.Input.Pressed.Order()));
+            if (Throws) throw new InvalidOperationException("a fault in game code");
+        }
+    }
+
+    private sealed class AdvanceRecorder(List<string> journal) : IAudioBackend
+    {
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public void Advance(float realSeconds) => journal.Add($"sound advanced {realSeconds:0.00}");
+    }
+
+    [Fact]
+    public void A_frame_routes_the_interface_before_the_tick_then_moves_the_sound_on_and_forgets_the_presses()
+    {
+        var journal = new List<string>();
+        PressWatcher watcher = null!;
+        var world = TestWorld.With(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>().Size = new System.Numerics.Vector2(1280f, 720f);
+            var pause = s.CreateObject("Pause", canvas);
+            pause.AddComponent<UiRect>().Size = new System.Numerics.Vector2(80f, 80f);
+            pause.AddComponent<Button>().Hotkey = "P";
+            pause.GetComponent<Button>()!.OnClick = () => journal.Add("pause pressed");
+            watcher = s.CreateObject("Watcher").AddComponent<PressWatcher>();
+        });
+        watcher.Journal = journal;
+        world.Engine.Provide<IAudioBackend>(new AdvanceRecorder(journal));
+        var input = world.Engine.Input;
+
+        input.Pressed.UnionWith(new[] { "P", "X" });
+        world.Engine.RunFrame(0.5f);
+        // the hotkey's press is the button's; the sound gets the real seconds, not the frame's cut ones
+        Assert.Equal(new[] { "pause pressed", "update sees X", "sound advanced 0.50" }, journal);
+        Assert.Empty(input.Pressed);
+
+        watcher.Throws = true;
+        input.Pressed.Add("X");
+        Assert.Throws<InvalidOperationException>(() => world.Engine.RunFrame(TestWorld.Frame));
+        Assert.Empty(input.Pressed);
+    }
 }
