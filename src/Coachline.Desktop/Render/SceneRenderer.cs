@@ -213,9 +213,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rc = new RCamera(frame.Eye, frame.Eye + frame.Forward, frame.Up, frame.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
         DrawBatches(0, frame.UprightBatches);
-        DrawMovers();
+        moverBatches.Upload();
+        DrawMovers(translucent: false);
         DrawBatches(frame.FlatStart, frame.FlatEnd);
         if (frame.Shadows) DrawShadows();
+        Rlgl.DisableDepthMask();
+        DrawMovers(translucent: true);
+        Rlgl.EnableDepthMask();
         streaks.Submit();
         Raylib.EndMode3D();
     }
@@ -361,12 +365,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMovers()
+    private void DrawMovers(bool translucent)
     {
-        moverBatches.Upload();
         foreach (var b in moverBatches.All)
         {
-            if (b.Count == 0) continue;
+            if (b.Count == 0 || b.Translucent != translucent) continue;
             SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture);
             Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
             Count(b.Mesh);

@@ -195,7 +195,7 @@ internal sealed class StaticBatches : IDisposable
         new(m.Shape, m.Size, Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix, m.Material!.Color);
 
     private MeshData Place(Batch b, List<Part> parts) =>
-        MeshData.Place(parts, textures.For(b.Texture).Tile, Textures.SpansWidth(b.Texture));
+        MeshData.Place(parts, textures.For(b.Texture).Tile, Textures.SpansWidth(b.Texture), occlude: !b.Emissive);
 
     private static void Install(Batch b, MeshData data, Mesh[] meshes, List<Part> parts)
     {
