@@ -14,6 +14,10 @@ public sealed class CareerAutopilot : Component
     private GamePlay director = null!;
     private Button? fastForward;
     private readonly List<Hud.Timer> countdowns = new();
+    private readonly List<StartMessage> cards = new();
+    private double cardSince = double.NaN;
+    /// <summary>Seconds a player takes to read a start card before pressing Enter.</summary>
+    private const float ReadingSeconds = 3f;
     private double startedAt;
     private DriverKind driver;
 
@@ -50,6 +54,8 @@ public sealed class CareerAutopilot : Component
         director = Scene.FindComponent<GamePlay>()!;
         fastForward = director.FastForward.GetComponentInChildren<Button>();
         Scene.FindComponents(countdowns);
+        Scene.FindComponents(cards);
+        cards.RemoveAll(card => card.holds == null);
         startedAt = Time.Now;
     }
 
@@ -57,11 +63,25 @@ public sealed class CareerAutopilot : Component
     {
         if (Outcome != null) return;
         WatchCountdowns();
+        ReadCards();
         if (director.FastForward.ActiveInHierarchy && Time.TimeScale == 1f) fastForward?.Press();
         var player = LivePlayer();
         if (player == null) return;
         if (director.levelcomplete.ActiveInHierarchy) Finish(player, completed: true);
         else if (player.levelfailpanel.ActiveInHierarchy || TimeIsUp()) Finish(player, completed: false);
+    }
+
+    /// <summary>A start card holds the bus: read it, then press Enter.</summary>
+    private void ReadCards()
+    {
+        foreach (var card in cards)
+        {
+            if (!card.IsLive) continue;
+            if (double.IsNaN(cardSince)) cardSince = Time.Now;
+            if (Time.Now - cardSince >= ReadingSeconds) { card.Dismiss(); cardSince = double.NaN; }
+            return;
+        }
+        cardSince = double.NaN;
     }
 
     private void WatchCountdowns()

@@ -29,7 +29,9 @@ public class CareerTests
         bool writesUnlock = level != 5 && level != 15;
         Assert.Equal(writesUnlock ? 1 : 0, store.GetInt(StoredKeys.Level(level - 1)));
         Assert.Equal(1000 + outcome.Coins * 100 + 300, store.GetInt(StoredKeys.Score));
-        if (level <= 5) AssertPassengersCameAndWent(engine.ActiveScene!.FindComponent<GamePlay>()!, level);
+        var director = engine.ActiveScene!.FindComponent<GamePlay>()!;
+        Assert.False(director.ReverseMsg.ActiveSelf, "the reversing hint stays over the finish and the end panel");
+        if (level <= 5) AssertPassengersCameAndWent(director, level);
     }
 
     /// <summary>Everyone who waited at a stop walked into the bus, and the standing riders left at the end.</summary>
