@@ -261,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             var b = all[i];
-            if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
+            if (!StaticBatches.Drawable(b) || (b.IsShadows && !frame.Shadows) || !Visible(b.Center, b.Radius)) continue;
             float distance = MathF.Max(0f, Vector3.Distance(eye, b.Center) - b.Radius);
             if (b.IsDetail && distance > detailDistance) continue;
             if (b.IsFlat)

@@ -4,8 +4,8 @@ namespace Coachline.Driving;
 
 /// <summary>
 /// What moves on a bus beside the bus itself: the wheels under its "Wheels" child roll with the distance
-/// driven (those named "Front..." also steer with the road wheels' angle), the steering wheel in the cab
-/// turns with them, and while the doors stand open at a stop the body kneels toward the kerb.
+/// driven (those named "Front..." also steer with the road wheels' angle), the steering wheels (the
+/// driver's, "Body/Wheel", and the cab view's, "Cab/Steering") turn with them, and while the doors stand open at a stop the body kneels toward the kerb.
 /// Runs in LateUpdate, after the controller has set the body's lean for the frame.
 /// </summary>
 public sealed class RunningGear : Component
@@ -24,10 +24,9 @@ public sealed class RunningGear : Component
     private readonly List<(Transform Wheel, Quaternion Resting, bool Steers)> wheels = new();
     private BusController? bus;
     private Transform? body;
-    private Transform? steeringWheel;
+    private readonly List<(Transform Wheel, Quaternion Resting)> steeringWheels = new();
     private Vector3 bodyRest;
     private Vector3 lastPosition;
-    private Quaternion steeringRest;
 
     /// <summary>Metres rolled, forward less backward.</summary>
     public float Distance { get; private set; }
@@ -41,8 +40,8 @@ public sealed class RunningGear : Component
         bus = GameObject.GetComponent<BusController>();
         body = GameObject.FindChild("Body")?.Transform;
         if (body != null) bodyRest = body.LocalPosition;
-        steeringWheel = GameObject.FindChild("Body")?.FindChild("Wheel")?.Transform;
-        if (steeringWheel != null) steeringRest = steeringWheel.LocalRotation;
+        AddSteeringWheel(GameObject.FindChild("Body")?.FindChild("Wheel"));
+        AddSteeringWheel(GameObject.FindChild("Cab")?.FindChild("Steering"));
         lastPosition = Transform.Position;
         var set = GameObject.FindChild("Wheels");
         if (set == null) return;
@@ -65,9 +64,15 @@ public sealed class RunningGear : Component
         // turn (half round on the right side) comes first, so every wheel rolls the same way
         var steer = Angles.Yaw(-bus.SteerAngle) * roll;
         foreach (var (wheel, rest, steers) in wheels) wheel.LocalRotation = (steers ? steer : roll) * rest;
-        if (steeringWheel != null)
-            steeringWheel.LocalRotation = steeringRest * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -bus.SteerAngle * SteeringRatio * MathF.PI / 180f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -bus.SteerAngle * SteeringRatio * MathF.PI / 180f);
+        foreach (var (wheel, resting) in steeringWheels) wheel.LocalRotation = resting * turned;
         KneelBody();
+    }
+
+    /// <summary>A steering wheel turns about its own up axis, the axis of its column.</summary>
+    private void AddSteeringWheel(GameObject? wheel)
+    {
+        if (wheel != null) steeringWheels.Add((wheel.Transform, wheel.Transform.LocalRotation));
     }
 
     private void KneelBody()
