@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Textures textures = new();
     private readonly DrawnSet drawn = new();
     private readonly RainStreaks streaks = new();
+    private readonly TextPlates plates = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
     private int[] order = new int[256];
@@ -174,6 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawBatches(0, frame.UprightBatches);
         moverBatches.Upload();
         DrawMovers(translucent: false);
+        DrawPlates();
         DrawBatches(frame.FlatStart, frame.FlatEnd);
         if (frame.Shadows) DrawShadows();
         Rlgl.DisableDepthMask();
@@ -326,6 +328,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The text plates in view, each on the quad turned up to face along its object's +z.</summary>
+    private void DrawPlates()
+    {
+        foreach (var p in drawn.Plates)
+        {
+            if (!p.IsLive || p.Text.Length == 0) continue;
+            var world = p.Transform.WorldMatrix;
+            if (!Visible(world.Translation, p.Size.X)) continue;
+            SetSurface(plates.For(p), PColor.White, emissive: true, name: null);
+            var m = Matrix4x4.CreateScale(p.Size.X, 1f, p.Size.Y) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * world;
+            Raylib.DrawMesh(plates.Quad, material, Matrix4x4.Transpose(m));
+            Count(plates.Quad);
+        }
+    }
+
     private void DrawShadows()
     {
         Rlgl.DisableDepthMask();
@@ -393,6 +410,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches?.Dispose();
         moverBatches.Dispose();
         Raylib.UnloadMesh(blobMesh);
+        plates.Dispose();
         textures.Dispose();
         shader.Dispose();
     }
