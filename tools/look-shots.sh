@@ -1,8 +1,7 @@
 #!/usr/bin/env bash
 # Screenshots for judging the look, the same moments each run:
-#   drive-N.png   every level played by the career autopilot, the chase view 15 game seconds in, past
-#                 the start message (the middle frame of `--bench drive --frames 1800`, which ticks
-#                 1/60 s a frame, so runs match)
+#   drive-N.png   every level played by the career autopilot, the chase view 10 game seconds in
+#                 (the middle frame of `--bench drive`, which ticks 1/60 s a frame, so runs match)
 #   menu.png      the main menu; garage.png the garage
 #   cab-N.png     the cab view on a day, a rain and a night level; high-N.png the high chase view
 #   sheet.jpg     all of them, small, on one contact sheet
@@ -15,7 +14,7 @@ game=src/Coachline.Desktop/bin/Release/net10.0/Coachline.Desktop.dll
 scratch="$(mktemp -d)"
 trap 'rm -rf "$scratch"' EXIT
 
-dotnet "$game" --bench drive --frames 1800 --data-dir "$scratch/bench" --screenshot "$out/drive.png" | tail -1
+dotnet "$game" --bench drive --data-dir "$scratch/bench" --screenshot "$out/drive.png" | tail -1
 
 # A window of the game; the function returns once it is drawing.
 open_game() {
