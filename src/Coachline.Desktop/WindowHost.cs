@@ -1,4 +1,3 @@
-using Coachline.Driving;
 using System.Diagnostics;
 using System.Runtime;
 using Coachline.Desktop.Audio;
@@ -67,7 +66,7 @@ internal sealed class WindowHost
             painter = new UiPainter(GameFolders.Assets);
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
-            device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
+            device.Shake = () => engine.ActiveScene?.FindComponent<IScreenShake>()?.Shake();
             ApplySettings(settings);
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
