@@ -32,8 +32,8 @@ public sealed class KeyBindings
 
     private InputAction? Find(string name)
     {
-        foreach (var a in Actions)
-            if (a.Name == name) return a;
+        for (int i = 0; i < Actions.Count; i++) // by index: the interface asks every frame, and an enumerator would be garbage
+            if (Actions[i].Name == name) return Actions[i];
         return null;
     }
 
