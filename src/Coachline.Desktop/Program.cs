@@ -104,6 +104,13 @@ public static class Program
         if (options.AudioOut != null && !TryOpenAudioOut(options.AudioOut, settings, errors, out mixer)) return 2;
         engine.Provide<IAudioBackend>(mixer != null ? mixer : new RecordingAudioBackend());
         if (mixer != null) engine.SceneUnloading += _ => mixer.StopAll();
+        DriveLogFile? driveLog = null;
+        if (options.DriveLog != null && !TryOpenDriveLog(options.DriveLog, errors, out driveLog))
+        {
+            mixer?.Dispose();
+            return 2;
+        }
+        if (driveLog != null) engine.SceneUnloading += _ => driveLog.Forget();
         var ui = new UiSystem();
         engine.SceneUnloading += _ => ui.Forget();
         try
@@ -120,6 +127,7 @@ public static class Program
                 if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
                 engine.Tick(HeadlessFrame);
                 mixer?.Advance(HeadlessFrame);
+                driveLog?.Record(engine.ActiveScene, HeadlessFrame);
                 engine.Input.EndFrame();
                 frames++;
             }
@@ -143,7 +151,11 @@ public static class Program
             Log.Error("the game stopped: " + e);
             return 1;
         }
-        finally { mixer?.Dispose(); }
+        finally
+        {
+            mixer?.Dispose();
+            driveLog?.Dispose();
+        }
     }
 
     private const float HeadlessFrame = 1f / 60f;
@@ -161,6 +173,21 @@ public static class Program
         {
             errors.WriteLine($"coachline: cannot write the sound to {path}: {e.Message}");
             mixer = null;
+            return false;
+        }
+    }
+
+    private static bool TryOpenDriveLog(string path, TextWriter errors, out DriveLogFile? log)
+    {
+        try
+        {
+            log = DriveLogFile.Create(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"coachline: cannot write the drive log to {path}: {e.Message}");
+            log = null;
             return false;
         }
     }
