@@ -103,7 +103,12 @@ public static class Program
         WavMixer? mixer = null;
         if (options.AudioOut != null && !TryOpenAudioOut(options.AudioOut, settings, errors, out mixer)) return 2;
         engine.Provide<IAudioBackend>(mixer != null ? mixer : new RecordingAudioBackend());
-        if (mixer != null) engine.SceneUnloading += _ => mixer.StopAll();
+        var listener = new ListenerSearch();
+        if (mixer != null) engine.SceneUnloading += _ =>
+        {
+            mixer.StopAll();
+            listener.Reset();
+        };
         DriveLogFile? driveLog = null;
         if (options.DriveLog != null && !TryOpenDriveLog(options.DriveLog, errors, out driveLog))
         {
@@ -126,7 +131,11 @@ public static class Program
             {
                 if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
                 engine.Tick(HeadlessFrame);
-                mixer?.Advance(HeadlessFrame);
+                if (mixer != null)
+                {
+                    mixer.Mix.Listener = listener.Find(engine.ActiveScene);
+                    mixer.Advance(HeadlessFrame);
+                }
                 driveLog?.Record(engine.ActiveScene, HeadlessFrame);
                 engine.Input.EndFrame();
                 frames++;
@@ -165,8 +174,7 @@ public static class Program
         try
         {
             mixer = WavMixer.Create(path);
-            mixer.MusicVolume = settings.MusicVolume;
-            mixer.EffectsVolume = settings.EffectsVolume;
+            settings.ApplyVolumes(mixer.Mix);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,6 +25,7 @@ internal sealed class WindowHost
     private SceneRenderer renderer = null!;
     private UiPainter painter = null!;
     private RaylibAudio? audio;
+    private readonly ListenerSearch listener = new();
     private AdPreview? adPreview;
     private GameSettings settings = null!;
     private bool showStats;
@@ -184,7 +185,7 @@ internal sealed class WindowHost
         {
             if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
             engine.Tick(dt);
-            audio?.Update();
+            audio?.Update(listener.Find(engine.ActiveScene));
         }
         catch (Exception e) { Fail(e); }
     }
@@ -222,8 +223,7 @@ internal sealed class WindowHost
     {
         if (audio != null)
         {
-            audio.MusicVolume = s.MusicVolume;
-            audio.EffectsVolume = s.EffectsVolume;
+            s.ApplyVolumes(audio.Mix);
         }
         if (options.Fullscreen == null && s.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }
@@ -264,6 +264,7 @@ internal sealed class WindowHost
     private void LetGoOfScene()
     {
         audio?.StopAll();
+        listener.Reset();
         ui.Forget();
         painter.Forget();
         renderer.Detach();

@@ -34,6 +34,9 @@ public sealed partial class GamePlay : Component
     public AudioSource firesound = null!;
     public AudioSource RainSound = null!;
     public AudioSource VibrateSound = null!;
+    /// <summary>The level's music player and its tracks by setting: downtown by day, the edge of town, the night.</summary>
+    public RandomMusic? levelMusic;
+    public AudioSource[] settingMusic = Array.Empty<AudioSource>();
 
     // Shared scene objects
     public GameObject BusDriver = null!;
