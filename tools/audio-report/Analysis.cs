@@ -3,7 +3,7 @@ namespace Coachline.AudioReport;
 /// <summary>The figures of one run's sound.</summary>
 internal sealed record Report(
     double Seconds, long Clipped, double Peak, double Loudness, IReadOnlyList<double> HalfMinutes,
-    double? RepeatSeconds, double SearchedUpTo, double BestMatchUnder30, double? EngineCorrelation, int EngineWindows);
+    double? RepeatSeconds, double RepeatAt, double SearchedUpTo, double BestMatchUnder30, double? EngineCorrelation, int EngineWindows);
 
 internal static class Analysis
 {
@@ -18,9 +18,9 @@ internal static class Analysis
         var halves = new List<double>();
         for (double t = 0; t < wav.Seconds; t += 30)
             halves.Add(Lufs(MeanOf(power, (int)(t * wav.Rate), (int)(Math.Min(wav.Seconds, t + 30) * wav.Rate))));
-        var (repeat, searched, best) = RepeatPeriod(wav);
+        var (repeat, repeatAt, searched, best) = RepeatPeriod(wav);
         var (r, windows) = log == null ? (null, 0) : EngineCorrelation(wav, log, band);
-        return new Report(wav.Seconds, Clipped(wav), Peak(wav), IntegratedLoudness(power, wav.Rate), halves, repeat, searched, best, r, windows);
+        return new Report(wav.Seconds, Clipped(wav), Peak(wav), IntegratedLoudness(power, wav.Rate), halves, repeat, repeatAt, searched, best, r, windows);
     }
 
     // ---- loudness: K-weighted power, gated as broadcast loudness is measured ----
@@ -71,7 +71,8 @@ internal static class Analysis
 
     private const int ChromaFrame = 4096;
     private const double Similar = 0.9;
-    private const double MatchSeconds = 6;
+    /// <summary>Longer than a siren's call through a cut-scene (14 s on level 5), so what repeats is the music.</summary>
+    private const double MatchSeconds = 16;
     private const double ShortestLag = 1;
 
     /// <summary>
@@ -80,7 +81,7 @@ internal static class Analysis
     /// repeats nothing), compared frame by frame with those one lag later; a stretch whose frames agree by
     /// <see cref="Similar"/> on average is a repeat. Null when nothing repeats within the searched lags.
     /// </summary>
-    private static (double? Seconds, double SearchedUpTo, double BestUnder30) RepeatPeriod(Wav wav)
+    private static (double? Seconds, double At, double SearchedUpTo, double BestUnder30) RepeatPeriod(Wav wav)
     {
         int hop = ChromaFrame / 4;
         double hopSeconds = hop / (double)wav.Rate;
@@ -91,23 +92,25 @@ internal static class Analysis
         int maxLag = Math.Min(n - window, (int)(120 / hopSeconds));
         var dots = new double[n];
         double? repeat = null;
+        double repeatAt = 0;
         double bestUnder30 = 0;
         for (int lag = minLag; lag <= maxLag; lag++)
         {
             int count = n - lag;
             for (int t = 0; t < count; t++) dots[t] = Dot(chroma[t], chroma[t + lag]);
             double sum = 0, best = 0;
+            int bestEnd = 0;
             for (int t = 0; t < count; t++)
             {
                 sum += dots[t];
                 if (t >= window) sum -= dots[t - window];
-                if (t >= window - 1) best = Math.Max(best, sum / window);
+                if (t >= window - 1 && sum / window > best) (best, bestEnd) = (sum / window, t);
             }
             if (lag * hopSeconds < 30) bestUnder30 = Math.Max(bestUnder30, best);
-            if (best >= Similar && repeat == null) repeat = lag * hopSeconds;
+            if (best >= Similar && repeat == null) (repeat, repeatAt) = (lag * hopSeconds, (bestEnd - window + 1) * hopSeconds);
             if (repeat != null && lag * hopSeconds >= 30) break;
         }
-        return (repeat, Math.Max(0, maxLag) * hopSeconds, bestUnder30);
+        return (repeat, repeatAt, Math.Max(0, maxLag) * hopSeconds, bestUnder30);
     }
 
     private static float[][] Chroma(Wav wav, int hop)
@@ -170,8 +173,10 @@ internal static class Analysis
     private const double ToneWindow = 0.5;
 
     /// <summary>
-    /// Each half second: the strongest harmonic series in the engine's band (the fundamental whose first six
-    /// harmonics together are loudest) against the mean logged speed; the Pearson correlation over the run.
+    /// Each half second in which the bus is driven (not placed or held by a scene, whose cameras may stand far
+    /// off): the strongest harmonic series in the engine's band (the fundamental whose first six
+    /// harmonics together are loudest, less what lies between them) against the mean logged speed; the Pearson correlation over the run, each reading taken as the median
+    /// of itself and its neighbours.
     /// </summary>
     private static (double? R, int Windows) EngineCorrelation(Wav wav, DriveLog log, EngineBand band)
     {
@@ -186,20 +191,35 @@ internal static class Analysis
         for (int start = 0; start + frame <= wav.Mono.Length; start += frame)
         {
             double t0 = start / (double)wav.Rate;
-            if (log.MeanSpeed(t0, t0 + ToneWindow) is not float speed) continue;
+            if (log.MeanDrivenSpeed(t0, t0 + ToneWindow) is not float speed) continue;
             fft.Magnitudes(wav.Mono, start, mags);
             double best = 0, bestF = 0;
             for (double f = band.Low; f <= band.High; f += 0.25)
             {
                 double score = 0;
-                for (int h = 1; h <= 6; h++) score += At(mags, h * f / binHz);
+                // what lies halfway between the harmonics counts against: so half the true tone, whose
+                // even harmonics are the true one's, does not win
+                for (int h = 1; h <= 6; h++) score += At(mags, h * f / binHz) - 0.5 * At(mags, (h - 0.5) * f / binHz);
                 if (score > best) { best = score; bestF = f; }
             }
             if (best <= 0) continue;
             speeds.Add(speed);
             tones.Add(bestF);
+            if (Environment.GetEnvironmentVariable("AUDIO_REPORT_TONES") == "1") Console.WriteLine($"  {t0,7:0.0} s  {speed,6:0.0} km/h  {bestF,6:0.00} Hz");
         }
-        return (Pearson(speeds, tones), speeds.Count);
+        return (Pearson(speeds, MedianOfThree(tones)), speeds.Count);
+    }
+
+    /// <summary>An engine's pitch moves smoothly: a lone half second that jumps away from both its neighbours is a misreading.</summary>
+    private static List<double> MedianOfThree(List<double> tones)
+    {
+        var smooth = new List<double>(tones);
+        for (int i = 1; i + 1 < tones.Count; i++)
+        {
+            double a = tones[i - 1], b = tones[i], c = tones[i + 1];
+            smooth[i] = Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), c));
+        }
+        return smooth;
     }
 
     private static double At(double[] mags, double bin)

@@ -7,7 +7,8 @@ using Coachline.AudioReport;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-var band = new EngineBand(25, 160);
+// the buses' engines fire at 26 to 36 Hz at idle and up to 2.6 times that at the top speed
+var band = new EngineBand(24, 100);
 var files = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -35,6 +36,7 @@ foreach (string path in files)
     string name = Path.GetFileNameWithoutExtension(path);
     reports.Add((name, r));
     string repeat = r.RepeatSeconds is double s ? $"{s,8:0.0}" : $"  >{r.SearchedUpTo,5:0}";
+    if (r.RepeatSeconds != null && Environment.GetEnvironmentVariable("AUDIO_REPORT_TONES") == "1") Console.WriteLine($"  repeat found from {r.RepeatAt:0.0} s");
     string engine = r.EngineCorrelation is double c ? $"{c,6:0.00} ({r.EngineWindows,4})" : "     - (   0)";
     Console.WriteLine($"{name,-12} {r.Seconds,6:0} {r.Clipped,8} {r.Peak,6:0.000} {r.Loudness,6:0.0}  {repeat}  {r.BestMatchUnder30,8:0.00}  {engine,-18}  " +
         string.Join(' ', r.HalfMinutes.Select(h => h.ToString("0.0"))));

@@ -56,7 +56,14 @@ internal sealed class Wav
 /// <summary>The game's drive log: the bus's speed by time on the sound's clock (blank where no bus drives).</summary>
 internal sealed class DriveLog
 {
-    public readonly List<(double Seconds, float? SpeedKmh)> Rows = new();
+    /// <summary>Metres: a camera as close as the chase view's hears the engine as the driver does.</summary>
+    public const float NearCamera = 30f;
+
+    /// <summary>
+    /// Driving: the player (or the autopilot) has the bus, in the chase view or as near, as against a scene
+    /// that holds or places it or a camera that stands far off.
+    /// </summary>
+    public readonly List<(double Seconds, float? SpeedKmh, bool Driving)> Rows = new();
 
     public static DriveLog Read(string path)
     {
@@ -66,19 +73,21 @@ internal sealed class DriveLog
             string[] cells = line.Split(',');
             if (cells.Length < 2 || !double.TryParse(cells[0], System.Globalization.CultureInfo.InvariantCulture, out double t)) continue;
             float? speed = float.TryParse(cells[1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : null;
-            log.Rows.Add((t, speed));
+            bool near = cells.Length <= 6 || (float.TryParse(cells[6], System.Globalization.CultureInfo.InvariantCulture, out float m) && m is >= 0 and <= NearCamera);
+            log.Rows.Add((t, speed, cells.Length > 5 && cells[5] == "1" && near));
         }
         return log;
     }
 
-    /// <summary>The mean speed over [from, to), or null when no bus was logged then.</summary>
-    public float? MeanSpeed(double from, double to)
+    /// <summary>The mean speed over [from, to), or null unless the bus was driven all that time.</summary>
+    public float? MeanDrivenSpeed(double from, double to)
     {
         double sum = 0;
         int n = 0;
-        foreach (var (t, v) in Rows)
+        foreach (var (t, v, driving) in Rows)
         {
-            if (t < from || t >= to || v == null) continue;
+            if (t < from || t >= to) continue;
+            if (v == null || !driving) return null;
             sum += v.Value;
             n++;
         }

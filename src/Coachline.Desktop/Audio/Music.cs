@@ -61,12 +61,22 @@ internal sealed record Track(float Bpm, int Root, int[] Scale, int[] Chords, int
         for (int i = 0; i < 8; i++)
         {
             if (Bass[i % Bass.Length] < 0) continue;
-            float f = Frequency(Root - 12 + root + Bass[i % Bass.Length]);
+            float f = Frequency(BassNote(root + Bass[i % Bass.Length]));
             float length = eighth * 0.9f;
             Add(mix, at + Swung(i) * eighth, length, t => 0.16f * Synth.Envelope(t, length, 0.005f, 0.05f) *
                 MathF.Exp(-3f * t) * Synth.SoftSaw(t * f, 5));
         }
     }
+
+    /// <summary>The bass sits from G#2 up, above the engines' growl, so the two do not muddy each other.</summary>
+    private int BassNote(int note)
+    {
+        int midi = Root - 12 + note;
+        while (midi < LowestBass) midi += 12;
+        return midi;
+    }
+
+    private const int LowestBass = 44;
 
     private float Swung(int eighth) => eighth + (eighth % 2 == 1 ? Swing : 0f);
 

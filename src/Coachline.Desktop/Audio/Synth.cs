@@ -184,11 +184,11 @@ public static class Synth
 /// </summary>
 internal sealed record EngineVoice(float Firing, float[] Harmonics, float Roughness, float Knock)
 {
-    public static readonly EngineVoice City = new(32f, new[] { 1f, 0.7f, 0.55f, 0.4f, 0.3f, 0.22f, 0.15f, 0.1f }, 0.25f, 0.35f);
+    public static readonly EngineVoice City = new(32f, new[] { 1f, 0.7f, 0.55f, 0.4f, 0.3f, 0.22f, 0.15f, 0.1f }, 0.08f, 0.35f);
     /// <summary>Deeper and smoother.</summary>
-    public static readonly EngineVoice Coach = new(26f, new[] { 1f, 0.55f, 0.35f, 0.3f, 0.18f, 0.12f, 0.08f, 0.05f }, 0.12f, 0.2f);
+    public static readonly EngineVoice Coach = new(26f, new[] { 1f, 0.55f, 0.35f, 0.3f, 0.18f, 0.12f, 0.08f, 0.05f }, 0.04f, 0.2f);
     /// <summary>Higher and rougher: the odd harmonics strong.</summary>
-    public static readonly EngineVoice Long = new(36f, new[] { 1f, 0.45f, 0.7f, 0.3f, 0.5f, 0.2f, 0.3f, 0.12f }, 0.4f, 0.45f);
+    public static readonly EngineVoice Long = new(36f, new[] { 1f, 0.45f, 0.7f, 0.3f, 0.5f, 0.2f, 0.3f, 0.12f }, 0.12f, 0.45f);
 
     public short[] Pull() => Make(1f);
     public short[] Coast() => Make(0.35f);

@@ -132,7 +132,7 @@ public sealed class BusSounds : Component
 
         bool wet = kmh > 1f && rain.Find(Scene) != null;
         Hold(WetTyres, wet);
-        if (WetTyres != null) WetTyres.Volume = Math.Clamp(kmh / 50f, 0.1f, 1f);
+        if (WetTyres != null) WetTyres.Volume = Math.Clamp(kmh / 80f, 0.1f, 0.6f);
     }
 
     private static void Start(AudioSource? loop)

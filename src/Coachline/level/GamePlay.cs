@@ -35,7 +35,7 @@ public sealed partial class GamePlay : Component
     public AudioSource RainSound = null!;
     public AudioSource VibrateSound = null!;
     /// <summary>The level's music player and its tracks by setting: downtown by day, the edge of town, the night.</summary>
-    public RandomMusic? levelMusic;
+    public Coachline.Hud.RandomMusic? levelMusic;
     public AudioSource[] settingMusic = Array.Empty<AudioSource>();
 
     // Shared scene objects

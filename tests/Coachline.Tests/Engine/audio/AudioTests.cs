@@ -30,7 +30,7 @@ public class AudioTests
     public void EverySoundTheContentMayNameIsSynthesised()
     {
         var clips = Coachline.Desktop.Audio.Synth.All();
-        foreach (var name in new[] { "engine", "horn", "door", "coin", "cheer", "rain", "siren", "fire", "screech", "thud", "rumble", "chatter", "click", "beep", "music1", "music2", "music3", "music_menu" })
+        foreach (var name in new[] { "engine", "horn", "door", "coin", "cheer", "rain", "siren", "fire", "screech", "thud", "rumble", "chatter", "click", "beep", "music_downtown", "music_edge", "music_night", "music_menu" })
         {
             Assert.True(clips.TryGetValue(name, out var samples), name);
             Assert.True(samples!.Length > 0 && samples.Any(s => Math.Abs((int)s) > 1000), $"{name} is silent");
