@@ -117,6 +117,7 @@ public static class Program
         }
         if (driveLog != null) engine.SceneUnloading += _ => driveLog.Forget();
         var ui = new UiSystem();
+        ui.Pressed += _ => mixer?.Mixer.PlayInterface(WindowHost.ClickClip, WindowHost.ClickVolume);
         engine.SceneUnloading += _ => ui.Forget();
         try
         {

@@ -25,6 +25,9 @@ internal sealed class WindowHost
     private SceneRenderer renderer = null!;
     private UiPainter painter = null!;
     private RaylibAudio? audio;
+    /// <summary>The click of a pressed button.</summary>
+    internal const string ClickClip = "click";
+    internal const float ClickVolume = 0.6f;
     private readonly ListenerSearch listener = new();
     private AdPreview? adPreview;
     private GameSettings settings = null!;
@@ -67,6 +70,7 @@ internal sealed class WindowHost
             painter = new UiPainter(GameFolders.Assets);
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
+            ui.Pressed += _ => audio?.Mixer.PlayInterface(ClickClip, ClickVolume);
             device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
             ApplySettings(settings);
             settings.Changed += ApplySettings;

@@ -27,9 +27,12 @@ public sealed class Mixer : IAudioBackend
     /// <summary>Seconds over which the music steps back under speech or a siren, and comes back after.</summary>
     private const float DuckSeconds = 0.4f;
 
-    private sealed class Voice(AudioSource source)
+    /// <summary>A playing clip: a source's, or the interface's own (a click), which has no source.</summary>
+    private sealed class Voice(AudioSource? source, string clip, float volume = 1f)
     {
-        public readonly AudioSource Source = source;
+        public readonly AudioSource? Source = source;
+        public readonly string ClipName = clip;
+        public readonly float Volume = volume;
         public short[]? Clip;
         public double Position;
         public float Left = -1f, Right = -1f;
@@ -64,8 +67,14 @@ public sealed class Mixer : IAudioBackend
             return;
         }
         var voice = Find(source);
-        if (voice == null) voices.Add(voice = new Voice(source));
+        if (voice == null) voices.Add(voice = new Voice(source, source.Clip));
         voice.Position = 0;
+    }
+
+    /// <summary>A one-shot of the interface (a button's click) at the effects volume, heard alike everywhere.</summary>
+    public void PlayInterface(string clip, float volume = 1f)
+    {
+        if (clips.Knows(clip)) voices.Add(new Voice(null, clip, volume));
     }
 
     public void Stop(AudioSource source)
@@ -89,12 +98,12 @@ public sealed class Mixer : IAudioBackend
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var voice = voices[i];
-            if (voice.Source.GameObject.IsDestroyed) { voices.RemoveAt(i); continue; }
-            voice.Clip ??= clips.TryGet(voice.Source.Clip);
+            if (voice.Source?.GameObject.IsDestroyed == true) { voices.RemoveAt(i); continue; }
+            voice.Clip ??= clips.TryGet(voice.ClipName);
             if (voice.Clip == null || voice.Clip.Length == 0) continue;
             if (MixInto(voice, stereo, frames)) continue;
             voices.RemoveAt(i);
-            voice.Source.MarkFinished();
+            voice.Source?.MarkFinished();
         }
         limiter.Process(stereo, Channels);
     }
@@ -117,7 +126,7 @@ public sealed class Mixer : IAudioBackend
     {
         bool ducking = false;
         foreach (var v in voices)
-            if (v.Clip != null && v.Source.DucksMusic) { ducking = true; break; }
+            if (v.Clip != null && v.Source?.DucksMusic == true) { ducking = true; break; }
         float target = ducking ? AudioMix.DuckedMusic : 1f;
         float step = frames / (DuckSeconds * SampleRate) * (1f - AudioMix.DuckedMusic);
         duck = duck < target ? MathF.Min(target, duck + step) : MathF.Max(target, duck - step);
@@ -128,22 +137,24 @@ public sealed class Mixer : IAudioBackend
     {
         var source = voice.Source;
         var clip = voice.Clip!;
-        var (left, right) = Mix.Gains(source, duck);
+        float alike = voice.Volume * Math.Clamp(Mix.EffectsVolume, 0f, 1f);
+        var (left, right) = source == null ? (alike, alike) : Mix.Gains(source, duck);
         if (voice.Left < 0f) (voice.Left, voice.Right) = (left, right);
         float fromLeft = voice.Left, fromRight = voice.Right;
         (voice.Left, voice.Right) = (left, right);
         // the same limits as a sound card's voices
-        double step = Math.Clamp(source.Pitch, 0.25f, 4f);
+        double step = source == null ? 1 : Math.Clamp(source.Pitch, 0.25f, 4f);
+        bool loop = source?.Loop == true;
         const float scale = 1f / 32768f;
         for (int i = 0; i < frames; i++)
         {
             if (voice.Position >= clip.Length)
             {
-                if (!source.Loop) return false;
+                if (!loop) return false;
                 voice.Position -= clip.Length;
             }
             int at = (int)voice.Position;
-            float next = at + 1 < clip.Length ? clip[at + 1] : source.Loop ? clip[0] : 0f;
+            float next = at + 1 < clip.Length ? clip[at + 1] : loop ? clip[0] : 0f;
             float sample = (clip[at] + (next - clip[at]) * (float)(voice.Position - at)) * scale;
             float blend = (i + 1) / (float)frames;
             stereo[2 * i] += sample * (fromLeft + (left - fromLeft) * blend);

@@ -136,6 +136,7 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
     {
         score += 100;
         checkpoint_score.Value = score.ToString();
+        gamePlay.CoinSound?.Play();
         coin.Destroy();
         StartSequence(collide());
     }
