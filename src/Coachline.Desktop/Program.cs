@@ -103,12 +103,8 @@ public static class Program
         WavMixer? mixer = null;
         if (options.AudioOut != null && !TryOpenAudioOut(options.AudioOut, settings, errors, out mixer)) return 2;
         engine.Provide<IAudioBackend>(mixer != null ? mixer : new RecordingAudioBackend());
-        var listener = new ListenerSearch();
-        if (mixer != null) engine.SceneUnloading += _ =>
-        {
-            mixer.StopAll();
-            listener.Reset();
-        };
+        if (mixer != null) engine.SceneUnloading += _ => mixer.StopAll();
+        engine.Ui.Pressed += _ => mixer?.Mixer.PlayInterface(WindowHost.ClickClip, WindowHost.ClickVolume);
         DriveLogFile? driveLog = null;
         if (options.DriveLog != null && !TryOpenDriveLog(options.DriveLog, errors, out driveLog))
         {
@@ -116,9 +112,6 @@ public static class Program
             return 2;
         }
         if (driveLog != null) engine.SceneUnloading += _ => driveLog.Forget();
-        var ui = new UiSystem();
-        ui.Pressed += _ => mixer?.Mixer.PlayInterface(WindowHost.ClickClip, WindowHost.ClickVolume);
-        engine.SceneUnloading += _ => ui.Forget();
         try
         {
             CareerAutopilot? career = null;
@@ -130,15 +123,8 @@ public static class Program
             long limit = options.Frames ?? (playsALevel ? AutopilotFrameLimit : long.MaxValue);
             while (!engine.QuitRequested && frames < limit && !(playsALevel && career?.Outcome != null))
             {
-                if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
-                engine.Tick(HeadlessFrame);
-                if (mixer != null)
-                {
-                    mixer.Mix.Listener = listener.Find(engine.ActiveScene);
-                    mixer.Advance(HeadlessFrame);
-                }
+                engine.RunFrame(HeadlessFrame);
                 driveLog?.Record(engine.ActiveScene, HeadlessFrame);
-                engine.Input.EndFrame();
                 frames++;
             }
             if (mixer != null) ReportAudio(mixer, options.AudioOut!);

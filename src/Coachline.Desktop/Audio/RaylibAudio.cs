@@ -43,10 +43,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source) => Mixer.Play(source);
     public void Stop(AudioSource source) => Mixer.Stop(source);
 
-    /// <summary>Once per frame: hears from <paramref name="listener"/> and tops up the stream.</summary>
-    public void Update(Listener? listener)
+    /// <summary>Once per frame: hears from the live camera and tops up the stream; the device keeps its own time.</summary>
+    public void Advance(float realSeconds)
     {
-        Mixer.Mix.Listener = listener;
+        Mixer.FollowListener();
         Feed();
     }
 

@@ -47,6 +47,7 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
     /// <summary>Mixes and writes the sound of <paramref name="seconds"/> more of the run.</summary>
     public void Advance(float seconds)
     {
+        Mixer.FollowListener();
         owedFrames += seconds * SampleRate;
         int count = (int)owedFrames;
         owedFrames -= count;

@@ -1,3 +1,5 @@
+using Coachline.Engine.Scenes;
+
 namespace Coachline.Engine.Audio;
 
 /// <summary>The clips a mixer plays, by name; a clip may still be in the making when it is first asked for.</summary>
@@ -42,6 +44,8 @@ public sealed class Mixer : IAudioBackend
     private readonly List<Voice> voices = new();
     private readonly Limiter limiter;
     private float duck = 1f;
+    private readonly ListenerSearch listener = new();
+    private Scene? heard;
 
     public Mixer(IClipSource clips, int sampleRate)
     {
@@ -85,6 +89,24 @@ public sealed class Mixer : IAudioBackend
 
     /// <summary>Silences everything of a scene that is going away.</summary>
     public void StopAll() => voices.Clear();
+
+    /// <summary>The frame is over: hears from the live camera of the scene its sources play in.</summary>
+    public void Advance(float realSeconds) => FollowListener();
+
+    /// <summary>Puts the listener at the live camera of the scene the playing sources belong to.</summary>
+    public void FollowListener()
+    {
+        Scene? scene = null;
+        foreach (var v in voices)
+            if (v.Source != null && !v.Source.GameObject.IsDestroyed) { scene = v.Source.Scene; break; }
+        if (scene == null) return;
+        if (scene != heard)
+        {
+            listener.Reset();
+            heard = scene;
+        }
+        Mix.Listener = listener.Find(scene);
+    }
 
     public bool IsSounding(AudioSource source) => Find(source)?.Clip != null;
 
