@@ -13,6 +13,7 @@ public static class PlayerActions
     public const string FastForward = "FastForward";
     public const string Pause = "Pause";
     public const string WayBack = "WayBack";
+    public const string Horn = "Horn";
 
     /// <summary>Every action in the order the settings list them; the driving has the sticks and triggers besides.</summary>
     public static readonly IReadOnlyList<InputAction> All = new InputAction[]
@@ -27,5 +28,6 @@ public static class PlayerActions
         new(FastForward, "Fast forward", new[] { "F" }, new[] { "PadX" }),
         new(Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }),
         new(WayBack, "Back to the road", new[] { "Backspace" }, new[] { "PadBack" }),
+        new(Horn, "Horn", new[] { "H" }, new[] { "PadLeftThumb" }),
     };
 }
