@@ -32,7 +32,7 @@ public sealed class KeyBindings
         (FastForward, "Fast forward", new[] { "F" }, new[] { "PadX" }),
         (Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }),
         (WayBack, "Back to the road", new[] { "Backspace" }, new[] { "PadBack" }),
-        (Horn, "Horn", new[] { "H" }, new[] { "PadLeftThumb" }),
+        (Horn, "Horn", new[] { "H" }, new[] { "PadL3" }),
     };
 
     private readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal);
