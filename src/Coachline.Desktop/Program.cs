@@ -26,7 +26,7 @@ public static class Program
         {
             case RunMode.Help: output.WriteLine(CommandLine.Usage); return 0;
             case RunMode.Version: output.WriteLine($"Coachline {GameVersion.Full}"); return 0;
-            case RunMode.Validate: return ContentValidator.Run(GameContent.Open(GameFolders.Content), output);
+            case RunMode.Validate: return ContentValidator.Run(DesktopContent.Open(GameFolders.Content), output);
             case RunMode.BenchSim: return SimBench.Run(GameContent.Open(GameFolders.Content), output);
             case RunMode.Map: return DrawMap(options.Map!.Value, options.Out!, output);
         }
@@ -121,7 +121,7 @@ public static class Program
             if (mixer != null) ReportAudio(mixer, options.AudioOut!);
             Log.Info($"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s, scene {engine.ActiveScene?.Name}");
             if (engine.ActiveScene is { } last)
-                Console.WriteLine($"physics: {last.Physics.AverageStepMicroseconds:0} us per step on average, {last.Physics.StepCount} steps, " +
+                Console.WriteLine($"physics: {last.Physics.MedianStepMicroseconds:0} us per step (median of the last {PhysicsWorld.RecentSteps}), {last.Physics.StepCount} steps, " +
                     $"{last.Physics.BodyCount} bodies, {last.Physics.ColliderCount} colliders");
             if (!playsALevel) return 0;
             string outcome = career?.Outcome?.ToString() ?? $"level {options.Level} bus {options.Bus}: not finished after {frames} frames";
