@@ -16,6 +16,9 @@ internal sealed class InputReader
         (GamepadButton.MiddleRight, "PadStart"), (GamepadButton.MiddleLeft, "PadBack"),
     };
 
+    /// <summary>Every key and pad button name this reader reports, as the settings check them.</summary>
+    internal static IEnumerable<string> Names => Keys.Select(k => k.Name).Concat(PadButtons.Select(p => p.Name));
+
     private bool wasFocused = true;
 
     private static (KeyboardKey, string)[] MakeKeys()

@@ -39,9 +39,16 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
         output.Write(Header(0));
     }
 
-    /// <summary>The game's own clips into a new file at <paramref name="path"/>; throws when it cannot be written.</summary>
-    public static WavMixer Create(string path) =>
-        new(Synth.All(), Synth.Rate, new FileStream(path, FileMode.Create, FileAccess.ReadWrite));
+    /// <summary>
+    /// The game's own clips into a new file at <paramref name="path"/>, which appears under its name only
+    /// once it is whole; throws when it cannot be made.
+    /// </summary>
+    public static WavMixer Create(string path) => new(Synth.All(), Synth.Rate, PendingFile.Create(path));
+
+    /// <summary>Why the sound could not be written (a full disk), or null; after a failure nothing more is written.</summary>
+    public string? Problem { get; private set; }
+
+    private bool closed;
 
     public int SampleRate { get; }
     public long SamplesWritten { get; private set; }
@@ -142,7 +149,13 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
             sumOfSquares += s * s;
             BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), (short)MathF.Round(s * short.MaxValue));
         }
-        output.Write(pcm, 0, count * 2);
+        if (Problem != null) return;
+        try { output.Write(pcm, 0, count * 2); }
+        catch (Exception e) when (WriteState.IsWriteFailure(e))
+        {
+            Problem = e.Message;
+            return;
+        }
         SamplesWritten += count;
     }
 
@@ -167,11 +180,27 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
         return h;
     }
 
-    /// <summary>Writes the final sizes into the header and closes the file.</summary>
+    /// <summary>
+    /// Writes the final sizes into the header and closes the file, putting it under its name when it is
+    /// whole; never throws: a failure is left in <see cref="Problem"/> and no half file is kept.
+    /// </summary>
     public void Dispose()
     {
-        output.Seek(0, SeekOrigin.Begin);
-        output.Write(Header(SamplesWritten));
+        if (closed) return;
+        closed = true;
+        try
+        {
+            if (Problem == null)
+            {
+                output.Seek(0, SeekOrigin.Begin);
+                output.Write(Header(SamplesWritten));
+                (output as PendingFile)?.Commit();
+            }
+        }
+        catch (Exception e) when (WriteState.IsWriteFailure(e))
+        {
+            Problem = e.Message;
+        }
         output.Dispose();
     }
 }

@@ -200,6 +200,12 @@ internal sealed class SceneLoader
         return go;
     }
 
+    private const float MinScale = 0.001f;
+    private const float MaxScale = 1000f;
+
+    /// <summary>A part of a scale the physics and the drawing can work with; below 0 mirrors.</summary>
+    private static bool SaneScale(float s) => MathF.Abs(s) is >= MinScale and <= MaxScale;
+
     private GameObject Create(string file, GameObject? parent, Header header)
     {
         var go = scene.CreateObject(header.Name ?? "?", parent, header.Active ?? true);
@@ -207,7 +213,12 @@ internal sealed class SceneLoader
         var t = go.Transform;
         if (header.Position is { } position) t.LocalPosition = position;
         if (header.Rotation is { } rotation) t.LocalEulerAngles = rotation;
-        if (header.Scale is { } scale) t.LocalScale = scale;
+        if (header.Scale is { } scale)
+        {
+            t.LocalScale = scale;
+            if (!SaneScale(scale.X) || !SaneScale(scale.Y) || !SaneScale(scale.Z))
+                problems.Report(file, PathOf(go), "scale", $"each part must be between {MinScale} and {MaxScale} (or as much below 0), is [{scale.X}, {scale.Y}, {scale.Z}]");
+        }
         fileOf[go] = file;
         return go;
     }

@@ -191,7 +191,10 @@ public static class AtomicFile
     /// Writes a new file under a name of its own, puts it on disk, renames it over <paramref name="path"/>
     /// and syncs the folder so that the rename is on disk too. A failure throws and leaves no temporary file.
     /// </summary>
-    public static void Write(string path, string content)
+    public static void Write(string path, string content) => Write(path, Encoding.UTF8.GetBytes(content));
+
+    /// <inheritdoc cref="Write(string, string)"/>
+    public static void Write(string path, byte[] content)
     {
         string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -202,7 +205,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Step("created");
-                stream.Write(Encoding.UTF8.GetBytes(content));
+                stream.Write(content);
                 Step("written");
                 stream.Flush(flushToDisk: true);
                 Step("flushed");
@@ -260,4 +263,63 @@ public static class AtomicFile
             return null;
         }
     }
+}
+
+/// <summary>
+/// A file written bit by bit under a temporary name of its own and renamed into place only when it is
+/// complete (<see cref="Commit"/>): a failed or abandoned write leaves no half file under the name.
+/// </summary>
+public sealed class PendingFile : Stream
+{
+    private readonly FileStream temp;
+    private readonly string path;
+    private bool committed;
+
+    private PendingFile(string path, FileStream temp)
+    {
+        this.path = path;
+        this.temp = temp;
+    }
+
+    /// <summary>Opens the temporary file beside <paramref name="path"/>; throws when it cannot be made.</summary>
+    public static PendingFile Create(string path)
+    {
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        string name = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        return new PendingFile(path, new FileStream(name, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None));
+    }
+
+    /// <summary>Puts the file on disk and renames it over the name; throws when that fails (the temporary file then goes).</summary>
+    public void Commit()
+    {
+        temp.Flush(flushToDisk: true);
+        temp.Dispose();
+        File.Move(temp.Name, path, overwrite: true);
+        committed = true;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && !committed)
+        {
+            try { temp.Dispose(); }
+            catch (Exception e) when (WriteState.IsWriteFailure(e)) { }
+            try { File.Delete(temp.Name); }
+            catch (Exception e) when (WriteState.IsWriteFailure(e)) { }
+        }
+        base.Dispose(disposing);
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => true;
+    public override bool CanWrite => true;
+    public override long Length => temp.Length;
+    public override long Position { get => temp.Position; set => temp.Position = value; }
+    public override void Flush() => temp.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => temp.Seek(offset, origin);
+    public override void SetLength(long value) => temp.SetLength(value);
+    public override void Write(byte[] buffer, int offset, int count) => temp.Write(buffer, offset, count);
+    public override void Write(ReadOnlySpan<byte> buffer) => temp.Write(buffer);
 }

@@ -84,6 +84,7 @@ public sealed class GameSettings
         var damaged = new List<string>();
         if (FileKind.ReadSmallText(path, ProgressStore.MaxFileBytes, out string? unreadable) is string text) settings.Read(text, damaged);
         else damaged.Add(unreadable!);
+        settings.TellAboutKeys(path);
         if (damaged.Count == 0) return settings.Watched();
         if (AtomicFile.SetAside(path, out string? notMoved) is not string aside)
         {
@@ -205,10 +206,27 @@ public sealed class GameSettings
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
             case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && KeyBindings.IsAction(key[BindPrefix.Length..]):
-                Bindings.Set(key[BindPrefix.Length..], value.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                string action = key[BindPrefix.Length..];
+                if (Bindings.Set(action, value.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is string refused)
+                    keyNotes.Add($"line {lineNo}: {refused}, so {LabelOf(action)} keeps {Bindings.DescribeKeys(action)}");
                 break;
         }
     }
+
+    /// <summary>Key lines of a hand-edited file that were not taken, for <see cref="TellAboutKeys"/>.</summary>
+    private readonly List<string> keyNotes = new();
+
+    /// <summary>Tells the player, once, which key lines were refused and which keys serve two actions.</summary>
+    private void TellAboutKeys(string path)
+    {
+        var shared = Bindings.Shared();
+        if (shared.Count > 0) keyNotes.Add($"{(shared.Count == 1 ? "a key serves" : "keys serve")} two actions: {string.Join(", ", shared)}");
+        if (keyNotes.Count == 0) return;
+        PlayerNotice.Tell($"The keys in {path}: {string.Join("; ", keyNotes)}. Settings, then Keys changes them.", isProblem: true);
+        keyNotes.Clear();
+    }
+
+    private static string LabelOf(string action) => KeyBindings.Defaults.First(d => d.Action == action).Label;
 
     private static int Percent(string value, int lineNo) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 100 ? p : throw Bad(lineNo, "volume", value);
