@@ -91,7 +91,7 @@ public static class Program
             output.Flush();
             return 0;
         }
-        catch (IOException) { return 1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 1; } // a full disk; a closed stdout
     }
 
     /// <summary>

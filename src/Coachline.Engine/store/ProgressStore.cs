@@ -284,8 +284,6 @@ public sealed class PendingFile : Stream
     /// <summary>Opens the temporary file beside <paramref name="path"/>; throws when it cannot be made.</summary>
     public static PendingFile Create(string path)
     {
-        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
         string name = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         return new PendingFile(path, new FileStream(name, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None));
     }

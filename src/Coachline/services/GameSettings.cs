@@ -84,8 +84,12 @@ public sealed class GameSettings
         var damaged = new List<string>();
         if (FileKind.ReadSmallText(path, ProgressStore.MaxFileBytes, out string? unreadable) is string text) settings.Read(text, damaged);
         else damaged.Add(unreadable!);
-        settings.TellAboutKeys(path);
-        if (damaged.Count == 0) return settings.Watched();
+        string? shared = settings.SharedKeys();
+        if (damaged.Count == 0)
+        {
+            if (shared != null) PlayerNotice.Tell($"In {path}, {shared}.", isProblem: true);
+            return settings.Watched();
+        }
         if (AtomicFile.SetAside(path, out string? notMoved) is not string aside)
         {
             settings.heldBack = $"{path} (it is damaged and could not be set aside: {notMoved})";
@@ -93,7 +97,7 @@ public sealed class GameSettings
             return settings.Watched();
         }
         settings.Save();
-        PlayerNotice.Tell($"The settings file {path} was damaged ({damaged[0]}); it was set aside as {aside}, the settings that read well are kept and the others are back to their defaults.", isProblem: true);
+        PlayerNotice.Tell($"The settings file {path} was damaged ({damaged[0]}); it was set aside as {aside}, the settings that read well are kept and the others are back to their defaults{(shared != null ? "; " + shared : "")}.", isProblem: true);
         return settings.Watched();
     }
 
@@ -208,22 +212,17 @@ public sealed class GameSettings
             case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && KeyBindings.IsAction(key[BindPrefix.Length..]):
                 string action = key[BindPrefix.Length..];
                 if (Bindings.Set(action, value.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is string refused)
-                    keyNotes.Add($"line {lineNo}: {refused}, so {LabelOf(action)} keeps {Bindings.DescribeKeys(action)}");
+                    throw new FormatException($"line {lineNo}: {refused}, so {LabelOf(action)} keeps {Bindings.DescribeKeys(action)}");
                 break;
         }
     }
 
-    /// <summary>Key lines of a hand-edited file that were not taken, for <see cref="TellAboutKeys"/>.</summary>
-    private readonly List<string> keyNotes = new();
-
-    /// <summary>Tells the player, once, which key lines were refused and which keys serve two actions.</summary>
-    private void TellAboutKeys(string path)
+    /// <summary>The keys that serve two actions, as a sentence for the player, or null.</summary>
+    private string? SharedKeys()
     {
         var shared = Bindings.Shared();
-        if (shared.Count > 0) keyNotes.Add($"{(shared.Count == 1 ? "a key serves" : "keys serve")} two actions: {string.Join(", ", shared)}");
-        if (keyNotes.Count == 0) return;
-        PlayerNotice.Tell($"The keys in {path}: {string.Join("; ", keyNotes)}. Settings, then Keys changes them.", isProblem: true);
-        keyNotes.Clear();
+        if (shared.Count == 0) return null;
+        return $"{(shared.Count == 1 ? "a key serves" : "keys serve")} two actions: {string.Join(", ", shared)} (Settings, then Keys changes them)";
     }
 
     private static string LabelOf(string action) => KeyBindings.Defaults.First(d => d.Action == action).Label;

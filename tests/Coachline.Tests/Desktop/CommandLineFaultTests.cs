@@ -91,21 +91,24 @@ public class CommandLineFaultTests
         Assert.Equal("", errors.ToString());
     }
 
-    /// <summary>A console whose reader has gone, or a full disk behind it.</summary>
-    private sealed class ClosedOutput : TextWriter
+    /// <summary>A full disk behind the console (what the system says), or a console closed before the start.</summary>
+    private sealed class ClosedOutput(bool closed) : TextWriter
     {
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
-        public override void Write(char value) => throw new IOException("Broken pipe");
+        public override void Write(char value) =>
+            throw (closed ? new UnauthorizedAccessException("Access to the path is denied.") : new IOException("No space left on device"));
     }
 
     [Theory]
-    [InlineData("--version")]
-    [InlineData("--help")]
-    public void The_version_or_the_help_into_a_closed_output_ends_quietly_with_a_nonzero_code(string option)
+    [InlineData("--version", false)]
+    [InlineData("--version", true)]
+    [InlineData("--help", false)]
+    [InlineData("--help", true)]
+    public void The_version_or_the_help_into_a_closed_or_full_output_ends_quietly_with_a_nonzero_code(string option, bool closed)
     {
         var errors = new StringWriter();
 
-        Assert.NotEqual(0, Program.Run([option], new ClosedOutput(), errors));
+        Assert.NotEqual(0, Program.Run([option], new ClosedOutput(closed), errors));
 
         Assert.Equal("", errors.ToString());
     }

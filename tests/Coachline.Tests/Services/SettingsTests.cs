@@ -215,11 +215,12 @@ public sealed class KeyBindingSettingsTests : IDisposable
     /// <summary>A hand-edited key line: what the action ends with, and what the player is told.</summary>
     public static TheoryData<string, string, string, string> HandEditedKeys() => new()
     {
-        { "bind.Throttle = Up Banana", KeyBindings.Throttle, "Up W", "line 1: \"Banana\" is not a key, so Drive keeps Up or W" },
-        { "bind.Pause = PadStart", KeyBindings.Pause, "Escape P", "line 1: Pause needs a key, so Pause keeps Esc or P" },
-        { "bind.Camera = F11", KeyBindings.Camera, "C", "line 1: F11 is kept for the window, so Camera view keeps C" },
-        { "bind.Camera = Enter", KeyBindings.Camera, "C", "line 1: Enter is kept for the menus, so Camera view keeps C" },
+        { "bind.Throttle = Up Banana", KeyBindings.Throttle, "Up W", "(line 1: \"Banana\" is not a key, so Drive keeps Up or W)" },
+        { "bind.Pause = PadStart", KeyBindings.Pause, "Escape P", "(line 1: Pause needs a key, so Pause keeps Esc or P)" },
+        { "bind.Camera = F11", KeyBindings.Camera, "C", "(line 1: F11 is kept for the window, so Camera view keeps C)" },
+        { "bind.Camera = Enter", KeyBindings.Camera, "C", "(line 1: Enter is kept for the menus, so Camera view keeps C)" },
         { "bind.Camera = P", KeyBindings.Camera, "P", "a key serves two actions: P (Camera view, Pause)" },
+        { "bind.Camera = P\nmusic = loud", KeyBindings.Camera, "P", "back to their defaults; a key serves two actions: P (Camera view, Pause)" },
     };
 
     [Theory]
