@@ -11,7 +11,11 @@ namespace Coachline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        if (OperatingSystem.IsWindows()) WindowsConsole.UseTheParents();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program; exit code 2 for a bad command line or invalid content.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
