@@ -123,10 +123,9 @@ PY
 if ! command -v wine >/dev/null; then
     DEBIAN_FRONTEND=noninteractive apt-get install -y -q wine64 >/dev/null || { apt-get update -q >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -q wine64 >/dev/null; }
 fi
-export WINEPREFIX="$fresh/wine" WINEDEBUG=-all
-# The prefix made with the display at hand: made without one, the first window of it fails in the GL driver.
-DISPLAY="$display" wineboot -i >/dev/null 2>&1
-wineserver -w
+# Every Wine process with the display: Wine's desktop process, started by the first of them, keeps the
+# display it was started with, and without one every later window fails in InitWindow.
+export WINEPREFIX="$fresh/wine" WINEDEBUG=-all DISPLAY="$display"
 wine_game() { (cd "$windows" && timeout 300 wine ./Coachline.Desktop.exe "$@"); }
 win_version="$(wine_game --version 2>/dev/null | tr -d '\r')"
 [[ "$win_version" == "$version" ]] || fail "under Wine --version printed '$win_version'"
@@ -138,7 +137,7 @@ saved="$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/Coachline/progr
 [[ -s "$saved" ]] || fail "under Wine the save is not in %LOCALAPPDATA%\\Coachline"
 [[ ! -e "$fresh/xdg/coachline" ]] || fail "under Wine XDG_DATA_HOME won over %LOCALAPPDATA%"
 # The window: the menu, Play, the level 1 button, and the level playing.
-(cd "$windows" && DISPLAY="$display" timeout 120 wine ./Coachline.Desktop.exe --windowed --data-dir 'C:\check-window' >"$fresh/wine-window.out" 2>&1; echo "exit $?" >>"$fresh/wine-window.out") &
+(cd "$windows" && timeout 120 wine ./Coachline.Desktop.exe --windowed --data-dir 'C:\check-window' >"$fresh/wine-window.out" 2>&1; echo "exit $?" >>"$fresh/wine-window.out") &
 for _ in $(seq 1 90); do grep -q 'scene "MainMenu" started' "$fresh/wine-window.out" && break; sleep 1; done
 grep -q 'scene "MainMenu" started' "$fresh/wine-window.out" || fail "under Wine the window did not reach the menu: $(tail -5 "$fresh/wine-window.out")"
 sleep 3
