@@ -130,12 +130,18 @@ wine_game() { (cd "$windows" && timeout 300 wine ./Coachline.Desktop.exe "$@"); 
 win_version="$(wine_game --version 2>/dev/null | tr -d '\r')"
 [[ "$win_version" == "$version" ]] || fail "under Wine --version printed '$win_version'"
 wine_game --validate 2>/dev/null | tr -d '\r' | grep -qx 'content is valid' || fail "under Wine --validate did not pass"
+# A save where the earlier version kept it on Windows (%APPDATA%\Coachline) is moved over by the first start.
+roaming="$(echo "$WINEPREFIX"/drive_c/users/*/AppData/Roaming)"
+mkdir -p "$roaming/Coachline"
+printf 'Sco = 0\nVehicle2 = 1\n' >"$roaming/Coachline/progress.txt"
 win_result="$(XDG_DATA_HOME="$fresh/xdg" wine_game --headless --level 1 --autopilot 2>/dev/null | tr -d '\r' | grep '^level 1 bus 1:')"
 say "Wine: $win_result"
 [[ "$win_result" == "$linux_result" ]] || fail "level 1 under Wine ended otherwise than on Linux"
 saved="$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/Coachline/progress.txt' | head -1)"
 [[ -s "$saved" ]] || fail "under Wine the save is not in %LOCALAPPDATA%\\Coachline"
 [[ ! -e "$fresh/xdg/coachline" ]] || fail "under Wine XDG_DATA_HOME won over %LOCALAPPDATA%"
+grep -qx 'Vehicle2 = 1' "$saved" && [[ ! -e "$roaming/Coachline" ]] || fail "under Wine the save in %APPDATA%\\Coachline was not moved over"
+say "Wine: the save in %LOCALAPPDATA%\\Coachline, moved over from %APPDATA%\\Coachline, XDG_DATA_HOME left alone"
 # The window: the menu, Play, the level 1 button, and the level playing.
 (cd "$windows" && timeout 120 wine ./Coachline.Desktop.exe --windowed --data-dir 'C:\check-window' >"$fresh/wine-window.out" 2>&1; echo "exit $?" >>"$fresh/wine-window.out") &
 for _ in $(seq 1 90); do grep -q 'scene "MainMenu" started' "$fresh/wine-window.out" && break; sleep 1; done
