@@ -19,7 +19,7 @@ public sealed class InputState
 
     /// <summary>Every gamepad button name the window reports.</summary>
     public static readonly IReadOnlySet<string> PadNames = new HashSet<string>(
-        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack" }, StringComparer.Ordinal);
+        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack", "PadLeftThumb" }, StringComparer.Ordinal);
 
     public HashSet<string> Down { get; } = new(StringComparer.Ordinal);
     public HashSet<string> Pressed { get; } = new(StringComparer.Ordinal);
@@ -44,8 +44,8 @@ public sealed class InputState
     public float ScreenWidth = 1280f;
     public float ScreenHeight = 720f;
 
-    /// <summary>What the player's actions are bound to; the settings replace it with the player's own.</summary>
-    public KeyBindings Bindings { get; set; } = new();
+    /// <summary>What the player's actions are bound to: the game's defaults, until the settings put the player's own.</summary>
+    public KeyBindings Bindings { get; set; } = new(Array.Empty<InputAction>());
 
     public bool IsDown(string key) => Down.Contains(key);
     public bool WasPressed(string key) => Pressed.Contains(key);

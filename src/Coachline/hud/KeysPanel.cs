@@ -6,7 +6,7 @@ namespace Coachline.Hud;
 /// <summary>
 /// The key settings: one row per player action with its keyboard keys and its gamepad button.
 /// Pressing either shows "Press a key" and the next key or pad button pressed takes its place; Escape
-/// gives up, and a key that cannot be bound (the menus' and the window's own, or Pause's only key) is
+/// gives up, and a key that cannot be bound (the menus' and the window's own, or the pause's only key) is
 /// refused with the reason while the panel waits on.
 /// </summary>
 public sealed class KeysPanel : Component
@@ -29,7 +29,7 @@ public sealed class KeysPanel : Component
 
     protected override void Start()
     {
-        for (int i = 0; i < KeyBindings.Defaults.Length; i++) AddRow(i);
+        for (int i = 0; i < Bindings.Actions.Count; i++) AddRow(i);
         Refresh();
     }
 
@@ -56,7 +56,7 @@ public sealed class KeysPanel : Component
         {
             if (KeyBindings.IsPadButton(key) != capturingPad) continue;
             string action = capturing;
-            if (key == "Escape" && action != KeyBindings.Pause)
+            if (key == "Escape" && Bindings.Refusal(action, key) != null)
             {
                 Capture(null, false);
                 return;
@@ -93,7 +93,7 @@ public sealed class KeysPanel : Component
 
     private void AddRow(int index)
     {
-        var (action, label, _, _) = KeyBindings.Defaults[index];
+        var (action, label) = (Bindings.Actions[index].Name, Bindings.Actions[index].Label);
         var row = Scene.CreateObject(action, rows);
         Place(row, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, rowHeight), new Vector2(0f, index * rowHeight), new Vector2(0.5f, 0f));
 

@@ -1,3 +1,4 @@
+using Coachline.Driving;
 using Coachline.Tests.Support;
 using Coachline.Hud;
 using Coachline.Menu;
@@ -157,7 +158,7 @@ public class PauseTests
     public void A_rebound_pause_key_pauses_and_the_old_one_no_longer_does()
     {
         var level = new Level();
-        level.Front.Engine.Input.Bindings.Bind(KeyBindings.Pause, "K");
+        level.Front.Engine.Input.Bindings.Bind(PlayerActions.Pause, "K");
 
         Press(level, "P");
         Assert.False(level.Paused);

@@ -137,16 +137,16 @@ public sealed class KeyBindingSettingsTests : IDisposable
     {
         string file = System.IO.Path.Combine(folder, "settings.txt");
         var settings = GameSettings.Load(file);
-        settings.Bindings.Bind(KeyBindings.Pause, "C");
-        settings.Bindings.Bind(KeyBindings.Camera, "PadA");
+        settings.Bindings.Bind(PlayerActions.Pause, "C");
+        settings.Bindings.Bind(PlayerActions.Camera, "PadA");
 
         var read = GameSettings.Load(file).Bindings;
 
-        Assert.Equal(new[] { "C" }, read.KeysOf(KeyBindings.Pause));
-        Assert.Equal(new[] { "PadStart" }, read.PadOf(KeyBindings.Pause));
-        Assert.Empty(read.KeysOf(KeyBindings.Camera));
-        Assert.Equal(new[] { "PadA" }, read.PadOf(KeyBindings.Camera));
-        Assert.Equal(new[] { "Up", "W" }, read.KeysOf(KeyBindings.Throttle));
+        Assert.Equal(new[] { "C" }, read.KeysOf(PlayerActions.Pause));
+        Assert.Equal(new[] { "PadStart" }, read.PadOf(PlayerActions.Pause));
+        Assert.Empty(read.KeysOf(PlayerActions.Camera));
+        Assert.Equal(new[] { "PadA" }, read.PadOf(PlayerActions.Camera));
+        Assert.Equal(new[] { "Up", "W" }, read.KeysOf(PlayerActions.Throttle));
     }
 
     [Fact]
@@ -154,13 +154,13 @@ public sealed class KeyBindingSettingsTests : IDisposable
     {
         var world = TestWorld.With(_ => { });
         var settings = new GameSettings().Install(world.Engine);
-        settings.Bindings.Bind(KeyBindings.Throttle, "I");
+        settings.Bindings.Bind(PlayerActions.Throttle, "I");
         world.Engine.Input.Down.Add("I");
 
-        Assert.True(world.Engine.Input.IsActionDown(KeyBindings.Throttle));
+        Assert.True(world.Engine.Input.IsActionDown(PlayerActions.Throttle));
         world.Engine.Input.Down.Clear();
         world.Engine.Input.Down.Add("Up");
-        Assert.False(world.Engine.Input.IsActionDown(KeyBindings.Throttle));
+        Assert.False(world.Engine.Input.IsActionDown(PlayerActions.Throttle));
     }
 
     [Fact]
@@ -171,14 +171,15 @@ public sealed class KeyBindingSettingsTests : IDisposable
         {
             var hint = s.CreateObject("Hint");
             text = hint.AddComponent<Text>();
-            hint.AddComponent<KeyHint>().template = "Pause {Pause}, steer {SteerLeft} / {SteerRight}, {Unknown} {";
+            hint.AddComponent<KeyHint>().template = "Pause {Pause} ({Pad:Pause}), steer {SteerLeft} / {SteerRight} ({Pad:SteerLeft}), {Unknown} {";
         });
-        Assert.Equal("Pause Esc or P, steer Left or A / Right or D, {Unknown} {", text.Value);
+        // a driving action with no pad button still has the stick the game names for it
+        Assert.Equal("Pause Esc or P (pad Start), steer Left or A / Right or D (left stick), {Unknown} {", text.Value);
 
-        GameSettings.Of(world.Engine).Bindings.Bind(KeyBindings.Pause, "PadY");
-        GameSettings.Of(world.Engine).Bindings.Bind(KeyBindings.Pause, "K");
+        GameSettings.Of(world.Engine).Bindings.Bind(PlayerActions.Pause, "PadY");
+        GameSettings.Of(world.Engine).Bindings.Bind(PlayerActions.Pause, "K");
 
-        Assert.Equal("Pause K, steer Left or A / Right or D, {Unknown} {", text.Value);
+        Assert.Equal("Pause K (pad Y), steer Left or A / Right or D (left stick), {Unknown} {", text.Value);
     }
 
     [Fact]
@@ -199,28 +200,28 @@ public sealed class KeyBindingSettingsTests : IDisposable
             world.Frames(1);
             world.Engine.Input.EndFrame();
         }
-        Assert.Equal("Esc or P", Row(KeyBindings.Pause, "Keys").Label);
+        Assert.Equal("Esc or P", Row(PlayerActions.Pause, "Keys").Label);
 
-        Row(KeyBindings.Pause, "Keys").Press();
-        Assert.Equal("Press a key...", Row(KeyBindings.Pause, "Keys").Label);
+        Row(PlayerActions.Pause, "Keys").Press();
+        Assert.Equal("Press a key...", Row(PlayerActions.Pause, "Keys").Label);
         PressKeys("PadA");
         PressKeys("K");
-        Row(KeyBindings.Camera, "Pad").Press();
+        Row(PlayerActions.Camera, "Pad").Press();
         PressKeys("J", "PadB");
 
-        Assert.Equal(new[] { "K" }, bindings.KeysOf(KeyBindings.Pause));
-        Assert.Equal(("K", "pad B", "not set"), (Row(KeyBindings.Pause, "Keys").Label, Row(KeyBindings.Camera, "Pad").Label, Row(KeyBindings.Handbrake, "Pad").Label));
-        Assert.Equal(new[] { "C" }, bindings.KeysOf(KeyBindings.Camera));
+        Assert.Equal(new[] { "K" }, bindings.KeysOf(PlayerActions.Pause));
+        Assert.Equal(("K", "pad B", "not set"), (Row(PlayerActions.Pause, "Keys").Label, Row(PlayerActions.Camera, "Pad").Label, Row(PlayerActions.Handbrake, "Pad").Label));
+        Assert.Equal(new[] { "C" }, bindings.KeysOf(PlayerActions.Camera));
     }
     /// <summary>A hand-edited key line: what the action ends with, and what the player is told.</summary>
     public static TheoryData<string, string, string, string> HandEditedKeys() => new()
     {
-        { "bind.Throttle = Up Banana", KeyBindings.Throttle, "Up W", "(line 1: \"Banana\" is not a key, so Drive keeps Up or W)" },
-        { "bind.Pause = PadStart", KeyBindings.Pause, "Escape P", "(line 1: Pause needs a key, so Pause keeps Esc or P)" },
-        { "bind.Camera = F11", KeyBindings.Camera, "C", "(line 1: F11 is kept for the window, so Camera view keeps C)" },
-        { "bind.Camera = Enter", KeyBindings.Camera, "C", "(line 1: Enter is kept for the menus, so Camera view keeps C)" },
-        { "bind.Camera = P", KeyBindings.Camera, "P", "a key serves two actions: P (Camera view, Pause)" },
-        { "bind.Camera = P\nmusic = loud", KeyBindings.Camera, "P", "back to their defaults; a key serves two actions: P (Camera view, Pause)" },
+        { "bind.Throttle = Up Banana", PlayerActions.Throttle, "Up W", "(line 1: \"Banana\" is not a key, so Drive keeps Up or W)" },
+        { "bind.Pause = PadStart", PlayerActions.Pause, "Escape P", "(line 1: Pause needs a key, so Pause keeps Esc or P)" },
+        { "bind.Camera = F11", PlayerActions.Camera, "C", "(line 1: F11 is kept for the window, so Camera view keeps C)" },
+        { "bind.Camera = Enter", PlayerActions.Camera, "C", "(line 1: Enter is kept for the menus, so Camera view keeps C)" },
+        { "bind.Camera = P", PlayerActions.Camera, "P", "a key serves two actions: P (Camera view, Pause)" },
+        { "bind.Camera = P\nmusic = loud", PlayerActions.Camera, "P", "back to their defaults; a key serves two actions: P (Camera view, Pause)" },
     };
 
     [Theory]
@@ -262,8 +263,8 @@ public sealed class KeyBindingSettingsTests : IDisposable
         });
         world.Frames(1);
         var bindings = GameSettings.Of(world.Engine).Bindings;
-        bindings.Set(KeyBindings.Pause, ["P", "PadStart"]);
-        var drive = panel.rows.Find($"{KeyBindings.Throttle}/Keys")!.GetComponent<Button>()!;
+        bindings.Set(PlayerActions.Pause, ["P", "PadStart"]);
+        var drive = panel.rows.Find($"{PlayerActions.Throttle}/Keys")!.GetComponent<Button>()!;
 
         drive.Press();
         world.Engine.Input.Pressed.Add(pressed);
@@ -271,7 +272,7 @@ public sealed class KeyBindingSettingsTests : IDisposable
         world.Engine.Input.EndFrame();
 
         Assert.Equal(label, drive.Label);
-        Assert.Equal(keys, string.Join(' ', bindings.KeysOf(KeyBindings.Throttle)));
-        Assert.Equal("P", string.Join(' ', bindings.KeysOf(KeyBindings.Pause)));
+        Assert.Equal(keys, string.Join(' ', bindings.KeysOf(PlayerActions.Throttle)));
+        Assert.Equal("P", string.Join(' ', bindings.KeysOf(PlayerActions.Pause)));
     }
 }
