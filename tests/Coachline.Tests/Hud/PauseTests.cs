@@ -6,6 +6,7 @@ using Coachline.Progress;
 
 namespace Coachline.Tests.Hud;
 
+[Collection(CrossSceneState.Name)]
 public class PauseTests
 {
     private sealed class Level

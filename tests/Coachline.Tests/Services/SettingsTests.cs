@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Driving;
 using Coachline.Hud;
 using Coachline.Services;
@@ -7,13 +8,19 @@ namespace Coachline.Tests.Services;
 
 public sealed class SettingsTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
     private readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-settings-{Guid.NewGuid():N}");
 
     private string SettingsFile => System.IO.Path.Combine(folder, "settings.txt");
 
     public SettingsTests() => Directory.CreateDirectory(folder);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        services.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Fact]
     public void Settings_are_kept_in_a_file_beside_the_progress_file()
