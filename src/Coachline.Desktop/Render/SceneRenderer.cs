@@ -111,15 +111,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.Width = width;
         frame.Height = height;
         frame.HasCamera = false;
-        if (scene is not { } current) return;
+        frame.Zenith = DefaultZenith;
+        frame.Horizon = DefaultHorizon;
+        if (scene is not { } current) return; // between scenes: the default sky
         if (drawn.Refresh()) TakeInCollected();
         UpdateBatches();
 
         var settings = current.RenderSettings;
         var rain = LiveRain();
         var sky = rain?.Sky ?? settings.Skybox;
-        frame.Zenith = sky?.Color ?? DefaultZenith;
-        frame.Horizon = sky?.Horizon ?? DefaultHorizon;
+        if (sky != null) (frame.Zenith, frame.Horizon) = (sky.Color, sky.Horizon);
         var cam = Camera.Current(current);
         frame.HasCamera = cam != null;
         streaks.Clear();
