@@ -105,6 +105,10 @@ public sealed class BusController : Component
     /// <summary>Pitch of the body in degrees, positive nose down (under braking).</summary>
     public float BodyPitch { get; private set; }
     public bool IsBraking { get; private set; }
+    /// <summary>Acceleration along the heading in the last physics step, m/s², negative when slowing.</summary>
+    public float LongitudinalAcceleration => longitudinalAcceleration;
+    /// <summary>Acceleration across the heading in the last physics step, m/s².</summary>
+    public float LateralAcceleration => lateralAcceleration;
     /// <summary>Where the steering keys have wound the wheel: -1 full left to 1 full right.</summary>
     public float KeyWheel => keyWheel;
     /// <summary>Seconds the throttle has been held since the bus last went 2 km/h or more.</summary>

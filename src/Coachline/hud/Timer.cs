@@ -12,6 +12,9 @@ public sealed class Timer : Component, IValidatedComponent
     public int Duration;
     public int remainingDuration;
 
+    /// <summary>True once the countdown has begun this level.</summary>
+    public bool Started { get; private set; }
+
     public void Validate(ContentProblems problems)
     {
         problems.RequireSet(nameof(paneltodisplay), paneltodisplay);
@@ -44,6 +47,7 @@ public sealed class Timer : Component, IValidatedComponent
 
     private IEnumerator<Wait> UpdateTimer()
     {
+        Started = true;
         while (remainingDuration >= 0)
         {
             uiText.Value = Format(remainingDuration);

@@ -102,6 +102,7 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
         if (j != 1) return;
         j = 2;
         collisionCount++;
+        comfort.Hit();
         collisionText.Value = collisionCount + " / 5 ";
         if (collisionCount == CollisionLimit)
         {
