@@ -175,11 +175,11 @@ internal static class Music
         // degrees count from 0: 0 is the chord on the key note, 4 the dominant, 5 the relative minor
         ["music_menu"] = new(96f, 55, Major, new[] { 0, 5, 3, 4, 0, 2, 3, 1, 5, 3, 0, 4, 1, 4, 2, 0 },
             new[] { 0, -1, 0, 7, -1, 7, 4, -1 }, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 1, 0, 1, 0, 0, 0, 0, 0 }, 0.6f, Lead.Bell, 3),
-        ["music_downtown"] = new(112f, 57, Major, new[] { 0, 4, 5, 3, 0, 4, 3, 3, 5, 2, 3, 4, 1, 4, 0, 4 },
+        ["music_downtown"] = new(112f, 57, Major, new[] { 0, 2, 5, 3, 0, 4, 3, 3, 5, 2, 3, 4, 1, 4, 0, 4 },
             new[] { 0, 0, 12, 0, -1, 7, 12, 7 }, new[] { 1, 0, 0, 1, 0, 0, 1, 0, 1, 0, 0, 0, 0, 1, 0, 0 }, 0.9f, Lead.Reed, 11),
         ["music_edge"] = new(100f, 52, Mixolydian, new[] { 0, 6, 3, 0, 4, 3, 6, 4, 5, 1, 6, 3, 1, 4, 6, 0 },
             new[] { 0, -1, 7, 0, 10, -1, 7, 5 }, new[] { 1, 0, 0, 0, 1, 0, 0, 1, 1, 0, 0, 0, 0, 0, 1, 0 }, 0.8f, Lead.Flute, 23, 0.12f),
-        ["music_night"] = new(84f, 50, Dorian, new[] { 0, 3, 0, 4, 5, 3, 1, 4, 0, 6, 5, 3, 2, 5, 1, 4 },
+        ["music_night"] = new(84f, 50, Dorian, new[] { 0, 3, 0, 4, 5, 3, 1, 4, 0, 6, 5, 3, 2, 5, 1, 3 },
             new[] { 0, -1, -1, 7, 0, -1, 10, -1 }, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0 }, 0.45f, Lead.Bell, 37),
     };
 }
