@@ -112,7 +112,12 @@ public class CommandLineFaultTests
 
         Assert.Equal("", errors.ToString());
     }
+}
 
+/// <summary>A map drawn where it cannot be written; it starts the gameplay scene, which reads the cross-scene fields.</summary>
+[Collection(CrossSceneState.Name)]
+public sealed class MapOutputTests
+{
     public static TheoryData<string> UnwritableMaps() => new() { "{dir}", "/proc/m.png", "/dev/null/m.png" };
 
     [Theory]

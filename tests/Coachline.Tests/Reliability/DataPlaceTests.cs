@@ -17,7 +17,13 @@ public sealed class DataPlaceTests : IDisposable
         foreach (string folder in new[] { Home, Account, Xdg }) Directory.CreateDirectory(folder);
     }
 
-    public void Dispose() => dir.Dispose();
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose()
+    {
+        services.Dispose();
+        dir.Dispose();
+    }
 
     /// <summary>"home", "account", "xdg", "local", "roaming" are folders that exist; "missing" does not; "relative" is not rooted.</summary>
     public static TheoryData<string, string?, string?, string?, string?, string> Places() => new()

@@ -11,9 +11,14 @@ namespace Coachline.Tests.Reliability;
 /// </summary>
 public sealed class UnreadableFileTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
     private readonly TempFolder dir = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        services.Dispose();
+        dir.Dispose();
+    }
 
     public static TheoryData<string, string> Planted() => new()
     {

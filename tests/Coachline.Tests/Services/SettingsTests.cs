@@ -133,11 +133,16 @@ public sealed class SettingsTests : IDisposable
 
 public sealed class KeyBindingSettingsTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
     private readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-keys-{Guid.NewGuid():N}");
 
     public KeyBindingSettingsTests() => Directory.CreateDirectory(folder);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        services.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Fact]
     public void Rebound_keys_are_kept_in_the_settings_file_and_a_key_serves_one_action()
