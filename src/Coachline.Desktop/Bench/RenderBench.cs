@@ -1,3 +1,4 @@
+using System.Globalization;
 using Coachline.Level;
 using Coachline.Driving;
 using System.Diagnostics;
@@ -64,7 +65,7 @@ internal sealed class RenderBench
         var firstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
 
         string view = options.Bench == BenchKind.Flight ? "camera flight along the route" : "autopilot in the chase view";
-        output.WriteLine($"coachline render benchmark ({view}): {GlInfo.Renderer}, {Environment.ProcessorCount} cores, quality {engine.Quality.Level}, {host.Width}x{host.Height}, load average {loadBefore}");
+        output.WriteLine($"coachline render benchmark ({view}): {GlInfo.Renderer}, {Environment.ProcessorCount} cores, quality {engine.Quality.Level}, {WindowHost.Width}x{WindowHost.Height}, load average {loadBefore}");
         output.WriteLine($"start-up: first frame {firstFrame.TotalMilliseconds:0} ms after the process started");
         if (options.Bench == BenchKind.Growth)
             return new GrowthBench(this, host.Growth!, System.IO.Path.Combine(host.DataDir, "bench-growth"), options.Frames ?? DriveFramesPerLevel, output).Run();
@@ -77,7 +78,7 @@ internal sealed class RenderBench
             var figures = options.Bench == BenchKind.Drive ? Drive(level, frames) : Fly(level, frames);
             if (figures == null) return 1;
             results.Add(figures);
-            Print(figures.Level.ToString().PadLeft(5), figures);
+            Print(figures.Level.ToString(CultureInfo.InvariantCulture).PadLeft(5), figures);
         }
         Print("total", Total(results));
         output.WriteLine($"start-up: \"{SceneNames.GamePlay}\" loaded in {results[0].LoadSeconds * 1000:0} ms the first time " +

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Coachline.Level;
 using Coachline.Menu;
 using Coachline.Progress;
@@ -58,9 +59,9 @@ public sealed partial class Player
             // The panel shows coins plus the level bonus, so that is what the stored total earns at every level.
             StoredKeys.AddToTotal(store, score + lvl_score);
         }
-        checkpoint_score.Value = score.ToString();
-        level_score.Value = lvl_score.ToString();
-        totalScore.Value = (score + lvl_score).ToString();
+        checkpoint_score.Value = score.ToString(CultureInfo.InvariantCulture);
+        level_score.Value = lvl_score.ToString(CultureInfo.InvariantCulture);
+        totalScore.Value = (score + lvl_score).ToString(CultureInfo.InvariantCulture);
         form.After?.Invoke(this);
     }
 }

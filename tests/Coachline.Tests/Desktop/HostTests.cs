@@ -3,7 +3,7 @@ using Coachline.Desktop;
 
 namespace Coachline.Tests.Desktop;
 
-public class HostTests : IDisposable
+public sealed class HostTests : IDisposable
 {
     private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
 

@@ -6,7 +6,7 @@ using Timer = Coachline.Hud.Timer;
 namespace Coachline.Tests.Hud;
 
 [Collection(CrossSceneState.Name)]
-public class TimerTests : IDisposable
+public sealed class TimerTests : IDisposable
 {
     private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
 

@@ -10,15 +10,15 @@ public class LevelSetupTests
     /// <summary>What the set-up (and the first step of the opening) leaves switched, per level index.</summary>
     private static readonly (string[] On, string[] Off, bool Night, bool Rain)[] Scenery =
     {
-        /* 1 */ (new string[0], new[] { "city2" }, false, false),
+        /* 1 */ (Array.Empty<string>(), new[] { "city2" }, false, false),
         /* 2 */ (new[] { "DirectionalLight" }, new[] { "city2" }, false, false),
-        /* 3 */ (new string[0], new[] { "city2" }, false, false),
+        /* 3 */ (Array.Empty<string>(), new[] { "city2" }, false, false),
         /* 4 */ (new[] { "DirectionalLight" }, new[] { "city2" }, false, false),
         /* 5 */ (new[] { "DirectionalLight" }, new[] { "city2" }, false, false),
-        /* 6 */ (new string[0], new[] { "traffic", "city" }, false, false),
+        /* 6 */ (Array.Empty<string>(), new[] { "traffic", "city" }, false, false),
         /* 7 */ (new[] { "ReverseMsg" }, new[] { "traffic", "city" }, false, true),
-        /* 8 */ (new string[0], new[] { "traffic", "city", "DirectionalLight", "buildingin" }, true, false),
-        /* 9 */ (new string[0], new[] { "traffic", "city", "DirectionalLight", "buildingin" }, true, false),
+        /* 8 */ (Array.Empty<string>(), new[] { "traffic", "city", "DirectionalLight", "buildingin" }, true, false),
+        /* 9 */ (Array.Empty<string>(), new[] { "traffic", "city", "DirectionalLight", "buildingin" }, true, false),
         /* 10 */ (new[] { "DirectionalLight", "buildingin" }, new[] { "traffic", "city" }, false, false),
         /* 11 */ (new[] { "DirectionalLight", "buildingin" }, new[] { "traffic", "city" }, false, false),
         /* 12 */ (new[] { "ReverseMsg" }, new[] { "traffic", "city", "DirectionalLight", "buildingin" }, true, false),

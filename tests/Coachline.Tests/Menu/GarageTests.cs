@@ -122,7 +122,7 @@ public class GarageTests
             Assert.Equal(bought, c.purchase.IsPlaying);
             Assert.Equal(!bought, c.notpurchased.IsPlaying);
             Assert.Equal(bought ? "bus1 Owned select" : "bus1 coin 2500 buy lock", garage.Shown());
-            Assert.Equal(totalAfter.ToString(), c.totalCoins.Value);
+            Assert.Equal(totalAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), c.totalCoins.Value);
             Assert.Equal(new[] { "USER CLICKED SELECT VEHICLE BUTTON", "USER CLICKED BUY BUTTON" }, garage.Front.Journal);
         }
         finally

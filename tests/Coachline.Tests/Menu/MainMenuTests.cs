@@ -7,7 +7,7 @@ using Coachline.Services;
 namespace Coachline.Tests.Menu;
 
 [Collection(CrossSceneState.Name)]
-public class MainMenuTests : IDisposable
+public sealed class MainMenuTests : IDisposable
 {
     private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
 
@@ -67,7 +67,7 @@ public class MainMenuTests : IDisposable
         var menu = new Menu(store =>
         {
             foreach (var pair in stored.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                store.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1]));
+                store.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
         });
 
         Assert.Equal(open, menu.Unlocked());

@@ -58,7 +58,7 @@ public class MissionSequenceTests
     private static GameObject Marker(GamePlayScene game, string text)
     {
         var parts = text.Split('#');
-        return ((GameObject[])typeof(Coachline.Level.GamePlay).GetField(parts[0])!.GetValue(game.Director)!)[int.Parse(parts[1])];
+        return ((GameObject[])typeof(Coachline.Level.GamePlay).GetField(parts[0])!.GetValue(game.Director)!)[int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)];
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Coachline.Tests.Level;
 namespace Coachline.Tests.Missions;
 
 [Collection(CrossSceneState.Name)]
-public class PropTests : IDisposable
+public sealed class PropTests : IDisposable
 {
     private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
 

@@ -14,7 +14,7 @@ public sealed record SceneCheck(string Field, int Index, string? Flag, string St
         string? flag = target.Contains('.') ? target[(target.IndexOf('.') + 1)..] : null;
         string field = flag == null ? target : target[..target.IndexOf('.')];
         int index = -1;
-        if (field.Contains('#')) { index = int.Parse(field[(field.IndexOf('#') + 1)..]); field = field[..field.IndexOf('#')]; }
+        if (field.Contains('#')) { index = int.Parse(field[(field.IndexOf('#') + 1)..], System.Globalization.CultureInfo.InvariantCulture); field = field[..field.IndexOf('#')]; }
         return new SceneCheck(field, index, flag, state);
     }
 

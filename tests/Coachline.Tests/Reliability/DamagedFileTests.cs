@@ -15,7 +15,7 @@ namespace Coachline.Tests.Reliability;
 /// every value read is in its range, and a damaged file is set aside with one message to the player; a
 /// damaged content file is reported by file (and object and field where it can), never by an exception.
 /// </summary>
-public class DamagedFileTests(ITestOutputHelper output) : IDisposable
+public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
 {
     private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
 

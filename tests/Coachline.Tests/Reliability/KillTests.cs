@@ -11,7 +11,7 @@ namespace Coachline.Tests.Reliability;
 /// of the last write the store reported as on disk, or, when the kill landed inside a write, exactly
 /// those of that write. COACHLINE_KILL_RUNS sets the number of kills (tools/reliability/full-runs.sh runs 100).
 /// </summary>
-public class KillTests(ITestOutputHelper output) : IDisposable
+public sealed class KillTests(ITestOutputHelper output) : IDisposable
 {
     private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
 

@@ -7,7 +7,7 @@ using Coachline.Services;
 namespace Coachline.Tests.Services;
 
 [Collection(CrossSceneState.Name)]
-public class ServiceTests : IDisposable
+public sealed class ServiceTests : IDisposable
 {
     private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
 
@@ -115,7 +115,7 @@ public class ServiceTests : IDisposable
             var events = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
             Assert.Equal("USER ENTERED IN MAIN MENU", events[0].GetProperty("name").GetString());
             Assert.Equal("a \"quoted\"\nname", events[1].GetProperty("name").GetString());
-            Assert.InRange(DateTime.Parse(events[0].GetProperty("time").GetString()!).ToUniversalTime(), DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow);
+            Assert.InRange(DateTime.Parse(events[0].GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture).ToUniversalTime(), DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow);
         }
         finally
         {

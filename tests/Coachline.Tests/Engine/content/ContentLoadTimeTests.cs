@@ -29,7 +29,7 @@ public sealed class ContentLoadTimeTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < Stops; i++)
         {
             if (i > 0) objects.Append(",\n");
-            objects.Append($$"""{ "prefab": "stop", "name": "Stop{{i}}", "position": [{{i % 50 * 20}}, 0, {{i / 50 * 20}}], "rotation": {{i % 4 * 90}}, "set": { "Sign:MeshRenderer.Material": "glass" } }""");
+            objects.Append(System.Globalization.CultureInfo.InvariantCulture, $$"""{ "prefab": "stop", "name": "Stop{{i}}", "position": [{{i % 50 * 20}}, 0, {{i / 50 * 20}}], "rotation": {{i % 4 * 90}}, "set": { "Sign:MeshRenderer.Material": "glass" } }""");
         }
         content.Scene($$"""{ "materials": "../materials.json", "objects": [ { "name": "Stops", "children": [ {{objects}} ] } ] }""");
 
