@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using System.Diagnostics;
 using Coachline.Services;
 using Path = System.IO.Path;

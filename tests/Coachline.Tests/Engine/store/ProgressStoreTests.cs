@@ -1,12 +1,18 @@
+using Coachline.Engine.Device;
 
 namespace Coachline.Tests.Engine.Store;
 
 public sealed class ProgressStoreTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
     private readonly string dir = Directory.CreateTempSubdirectory("coachline-store-").FullName;
     private string FilePath => System.IO.Path.Combine(dir, "progress.txt");
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose()
+    {
+        services.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
 
     [Fact]
     public void Values_survive_a_reload_and_absent_keys_read_zero()
