@@ -5,6 +5,7 @@ using Coachline.Tests.Level;
 namespace Coachline.Tests.Missions;
 
 /// <summary>An impact is heard once: the bus's own knock and a counted hazard's sound do not both play.</summary>
+[Collection(CrossSceneState.Name)]
 public class ImpactSoundTests
 {
     [Theory]
