@@ -7,6 +7,7 @@ namespace Coachline.Tests.EndToEnd;
 /// Every level of the career played by a newcomer on the keys (late, wandering, corners at 20 km/h, seeing
 /// only what the screen shows), each bus in turn: a first-time player must be able to finish each one.
 /// </summary>
+[Collection(CrossSceneState.Name)]
 public class NoviceCareerTests
 {
     /// <summary>Five of the fifteen are still beyond a newcomer: the level notes list which and why.</summary>
