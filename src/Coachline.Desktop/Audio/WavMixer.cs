@@ -30,7 +30,7 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
     /// The game's own clips, the music made before the run starts, into a new file at <paramref name="path"/>,
     /// which appears under its name only once it is whole; throws when it cannot be made.
     /// </summary>
-    public static WavMixer Create(string path) => new(ClipBank.Start().Complete(), Synth.Rate, PendingFile.Create(path));
+    public static WavMixer Create(string path) => new(ClipBank.Start().Complete(), Synth.Rate, PendingFileStream.Create(path));
 
     /// <summary>Why the sound could not be written (a full disk), or null; after a failure nothing more is written.</summary>
     public string? Problem { get; private set; }
@@ -123,7 +123,7 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
             {
                 output.Seek(0, SeekOrigin.Begin);
                 output.Write(Header(FramesWritten));
-                (output as PendingFile)?.Commit();
+                (output as PendingFileStream)?.Commit();
             }
         }
         catch (Exception e) when (WriteState.IsWriteFailure(e))
