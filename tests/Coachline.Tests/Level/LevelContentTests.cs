@@ -146,7 +146,7 @@ public sealed class LevelContentTests
 /// </summary>
 public sealed class LevelDriveThroughTests
 {
-    private static void RemoveTrafficCars(Scene scene)
+    internal static void RemoveTrafficCars(Scene scene)
     {
         foreach (var group in new[] { "World/traffic", "World/TrafficSystem" })
         {
