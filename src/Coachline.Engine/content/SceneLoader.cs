@@ -192,24 +192,75 @@ internal sealed class SceneLoader
     {
         var header = outer.Over(def);
         var go = def.Prefab == null ? Create(def.File, parent, header) : BuildInstance(def, parent, header);
+        Fill(def, go, fromPrefab: def.Prefab != null);
+        return go;
+    }
+
+    /// <summary>
+    /// The entry's components, children, parts and overrides on its object. On an object a prefab gave, the
+    /// entry may drop children the prefab gave ("remove"), and a child entry named like one of them changes
+    /// that child instead of adding one, so a variant of a prefab says only what differs.
+    /// </summary>
+    private void Fill(ObjectDef def, GameObject go, bool fromPrefab)
+    {
         foreach (var (field, message) in def.Errors) problems.Report(def.File, PathOf(go), field, message);
+        if (!fromPrefab && (def.Set.Count > 0 || def.Remove.Count > 0))
+            problems.Report(def.File, PathOf(go), def.Set.Count > 0 ? "set" : "remove", "only a prefab instance, or a child its prefab gave, changes what the prefab gave");
         AddComponents(def.Components, go);
-        foreach (var child in def.Children) Build(child, go, default);
+        if (fromPrefab) RemoveChildren(def, go);
+        int given = fromPrefab ? go.ChildCount : 0;
+        foreach (var child in def.Children)
+        {
+            var existing = child.Prefab == null && child.Name != null ? GivenChild(go, child.Name, given) : null;
+            if (existing == null) { Build(child, go, default); continue; }
+            Place(existing, default(Header).Over(child));
+            Fill(child, existing, fromPrefab: true);
+        }
         BuildIncludes(def.Includes, def.File, go);
         ApplyOverrides(def, go);
-        return go;
+    }
+
+    private static GameObject? GivenChild(GameObject go, string name, int given)
+    {
+        for (int i = 0; i < given; i++)
+            if (go.GetChild(i).Name == name) return go.GetChild(i);
+        return null;
+    }
+
+    private void RemoveChildren(ObjectDef def, GameObject go)
+    {
+        foreach (string path in def.Remove)
+        {
+            var child = BindContext.ResolveFrom(go, path);
+            if (child == null || child == go || !IsBelow(child, go)) problems.Report(def.File, PathOf(go), "remove", $"the prefab gave no child \"{path}\"");
+            else child.Destroy();
+        }
+    }
+
+    private static bool IsBelow(GameObject child, GameObject ancestor)
+    {
+        for (var g = child.Parent; g != null; g = g.Parent)
+            if (g == ancestor) return true;
+        return false;
     }
 
     private GameObject Create(string file, GameObject? parent, Header header)
     {
         var go = scene.CreateObject(header.Name ?? "?", parent, header.Active ?? true);
+        Place(go, header);
+        fileOf[go] = file;
+        return go;
+    }
+
+    /// <summary>The header's tag, active flag and transform, where it gives them.</summary>
+    private static void Place(GameObject go, Header header)
+    {
         if (header.Tag != null) go.Tag = header.Tag;
+        if (header.Active is { } active) go.SetActive(active);
         var t = go.Transform;
         if (header.Position is { } position) t.LocalPosition = position;
         if (header.Rotation is { } rotation) t.LocalEulerAngles = rotation;
         if (header.Scale is { } scale) t.LocalScale = scale;
-        fileOf[go] = file;
-        return go;
     }
 
     private GameObject BuildInstance(ObjectDef def, GameObject? parent, Header header)
@@ -320,6 +371,7 @@ internal sealed class SceneLoader
         foreach (var (generator, component, file) in generators)
         {
             var owner = component.GameObject;
+            if (owner.IsDestroyed) continue;
             try { generator.Generate(owner); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -330,7 +382,8 @@ internal sealed class SceneLoader
 
     private void BindReferences()
     {
-        foreach (var field in pending) Assign(field);
+        foreach (var field in pending)
+            if (!field.Target.GameObject.IsDestroyed) Assign(field);
     }
 
     private void ValidateComponents()
