@@ -104,8 +104,6 @@ public static class Program
         if (options.AudioOut != null && !TryOpenAudioOut(options.AudioOut, settings, errors, out mixer)) return 2;
         engine.Provide<IAudioBackend>(mixer != null ? mixer : new RecordingAudioBackend());
         if (mixer != null) engine.SceneUnloading += _ => mixer.StopAll();
-        var ui = new UiSystem();
-        engine.SceneUnloading += _ => ui.Forget();
         try
         {
             CareerAutopilot? career = null;
@@ -117,10 +115,7 @@ public static class Program
             long limit = options.Frames ?? (playsALevel ? AutopilotFrameLimit : long.MaxValue);
             while (!engine.QuitRequested && frames < limit && !(playsALevel && career?.Outcome != null))
             {
-                if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
-                engine.Tick(HeadlessFrame);
-                mixer?.Advance(HeadlessFrame);
-                engine.Input.EndFrame();
+                engine.RunFrame(HeadlessFrame);
                 frames++;
             }
             if (mixer != null) ReportAudio(mixer, options.AudioOut!);

@@ -5,6 +5,8 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
     void Stop(AudioSource source);
+    /// <summary>Once at the end of every frame: volume and pitch followed, loops restarted, the sound of the frame's real seconds made.</summary>
+    void Advance(float realSeconds);
 }
 
 /// <summary>A sound on an object: a named clip that the game synthesises at start-up.</summary>

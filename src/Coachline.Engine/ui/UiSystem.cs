@@ -6,8 +6,8 @@ namespace Coachline.Engine.Ui;
 /// Routes the frame's input to the interface: a click or touch presses the topmost live button under
 /// the pointer, hotkeys (keys, or actions by the keys bound to them) press their buttons, Tab, the
 /// arrows and the D-pad move a keyboard focus that Enter or the pad's A button presses. Nothing below a live input-blocking panel can be reached.
-/// The host calls <see cref="Route"/> once per frame, before the engine's tick; a host that draws
-/// builds <see cref="Layout"/> after the tick for drawing, and the next frame's input reuses it.
+/// The engine's frame calls <see cref="Route"/> first (<see cref="GameEngine.RunFrame"/>); a host that draws
+/// builds <see cref="Layout"/> after the frame for drawing, and the next frame's input reuses it.
 /// </summary>
 public sealed class UiSystem
 {

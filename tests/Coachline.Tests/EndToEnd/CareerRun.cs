@@ -32,8 +32,7 @@ public static class CareerRun
         int frames = (int)(GameSecondsLimit * 60f);
         for (int i = 0; i < frames && crew.Outcome == null; i++)
         {
-            engine.Tick(1f / 60f);
-            engine.Input.EndFrame();
+            engine.RunFrame(1f / 60f);
             if (stopWhen?.Invoke(engine) == true) break;
         }
         return (crew.Outcome, engine);
