@@ -319,7 +319,7 @@ internal sealed class WindowHost
         if (failure != null || scene == null) return false;
         try
         {
-            renderer.Prepare(scene, engine.Quality.Level, Width, Height, view);
+            renderer.Prepare(engine.Quality.Level, Width, Height, view);
             engine.Ui.Layout.Build(scene, Width, Height);
             return true;
         }

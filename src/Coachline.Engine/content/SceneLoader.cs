@@ -12,6 +12,7 @@ internal sealed class SceneLoader
     private readonly string contentRoot;
     private readonly Scene scene;
     private readonly ComponentTypes types;
+    private readonly ShellCatalogue? catalogue;
     private readonly BindContext bind;
     private readonly ContentProblems problems = new();
     private readonly List<PendingField> pending = new();
@@ -30,11 +31,12 @@ internal sealed class SceneLoader
         public Header Over(ObjectDef d) => new(Name ?? d.Name, Tag ?? d.Tag, Active ?? d.Active, Position ?? d.Position, Rotation ?? d.Rotation, Scale ?? d.Scale);
     }
 
-    public SceneLoader(string contentRoot, Scene scene, ComponentTypes types)
+    public SceneLoader(string contentRoot, Scene scene, ComponentTypes types, ShellCatalogue? catalogue)
     {
         this.contentRoot = contentRoot;
         this.scene = scene;
         this.types = types;
+        this.catalogue = catalogue;
         bind = new BindContext(scene, types);
     }
 
@@ -289,6 +291,7 @@ internal sealed class SceneLoader
         {
             var type = types.Resolve(def.TypeName, out string? error);
             if (type == null) { problems.Report(def.File, PathOf(go), def.TypeName, error!); continue; }
+            foreach (string stray in Overrides.NeverCalled(type)) problems.Report(def.File, PathOf(go), type.Name, stray);
             Component component;
             try { component = (Component)Activator.CreateInstance(type)!; }
             catch (System.Reflection.TargetInvocationException e)
@@ -341,7 +344,10 @@ internal sealed class SceneLoader
         bind.Holder = field.Target.GameObject;
         try
         {
-            field.Member.Set(field.Target, Converters.Convert(field.Member.Type, field.Value, bind));
+            object? value = Converters.Convert(field.Member.Type, field.Value, bind);
+            field.Member.Set(field.Target, value);
+            if (field.Member.ShellKind is { } kind && value is string name && catalogue?.Refuse(kind, name) is { } refusal)
+                problems.Report(field.File, PathOf(field.Target.GameObject), field.Label, refusal);
         }
         catch (ValueError e)
         {

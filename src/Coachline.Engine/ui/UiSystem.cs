@@ -15,6 +15,8 @@ public sealed class UiSystem
     private readonly List<(Button Button, ScreenRect Rect)> reachable = new();
     private readonly Dictionary<string, string[]> hotkeys = new();
     private Button? pressed;
+    private readonly HashSet<Button> takersInReach = new();
+    private readonly HashSet<Button> takersBefore = new();
 
     public UiLayout Layout { get; } = new();
     public Button? Focused { get; private set; }
@@ -24,6 +26,7 @@ public sealed class UiSystem
         Layout.BuildForInput(scene, input.ScreenWidth, input.ScreenHeight);
         CollectReachable();
         if (Focused != null && !IsReachable(Focused)) SetFocus(null);
+        FocusNewcomer();
         RoutePointer(input);
         RouteHotkeys(input);
         RouteFocus(scene, input);
@@ -42,6 +45,23 @@ public sealed class UiSystem
             var panel = obj.GetComponent<Panel>();
             if (panel != null && panel.IsLive && panel.BlocksInput) break;
         }
+    }
+
+    /// <summary>A button that takes the focus gets it as it comes into reach: a panel opened, a screen shown.</summary>
+    private void FocusNewcomer()
+    {
+        takersBefore.Clear();
+        takersBefore.UnionWith(takersInReach);
+        takersInReach.Clear();
+        Button? first = null;
+        for (int i = reachable.Count - 1; i >= 0; i--)
+        {
+            var button = reachable[i].Button;
+            if (!button.TakesFocus) continue;
+            takersInReach.Add(button);
+            if (first == null && button.Interactable && !takersBefore.Contains(button)) first = button;
+        }
+        if (first != null) SetFocus(first);
     }
 
     private void RoutePointer(InputState input)
@@ -172,6 +192,7 @@ public sealed class UiSystem
     public void Forget()
     {
         reachable.Clear();
+        takersInReach.Clear();
         pressed = null;
         Focused = null;
         Layout.Forget();

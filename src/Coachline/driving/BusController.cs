@@ -43,16 +43,19 @@ public sealed class BusController : Component
     public float Wheelbase = 6f;
     /// <summary>Full lock at walking pace, degrees.</summary>
     public float MaxSteerAngle = 30f;
-    /// <summary>Speed (km/h) at which the full lock has narrowed to half; it narrows with the square of the speed.</summary>
-    public float SteerHalvingSpeed = 30f;
-    /// <summary>Degrees per second the front wheels turn towards the wanted angle.</summary>
-    public float SteerRate = 70f;
+    /// <summary>
+    /// Speed (km/h) at which the full lock has narrowed to half; it narrows with the square of the speed,
+    /// so at town speed (20 km/h) most of the lock is left for a junction turn.
+    /// </summary>
+    public float SteerHalvingSpeed = 65f;
+    /// <summary>Degrees per second the front wheels turn towards the wanted angle: quick, so the wheels follow the keys.</summary>
+    public float SteerRate = 220f;
     /// <summary>Share of full lock per second that a held steering key winds on at walking pace.</summary>
-    public float KeySteerRate = 2f;
+    public float KeySteerRate = 3.5f;
     /// <summary>Speed (km/h) at which a held steering key winds the wheel on half as fast.</summary>
     public float KeySteerHalvingSpeed = 60f;
-    /// <summary>Share of full lock per second the wheel unwinds to the middle once the keys are let go.</summary>
-    public float KeyReturnRate = 2.5f;
+    /// <summary>Share of full lock per second the wheel unwinds to the middle once the keys are let go: the bus stops turning at once.</summary>
+    public float KeyReturnRate = 6f;
     /// <summary>Per second: how quickly a bus that meets a wall at a glancing angle turns along it.</summary>
     public float WallAlignRate = 4f;
     /// <summary>Speed (m/s) lost to a contact within one step that counts as a knock: a thud and a shake.</summary>

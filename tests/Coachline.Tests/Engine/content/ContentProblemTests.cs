@@ -78,6 +78,32 @@ public sealed class ContentProblemTests : IDisposable
         Assert.All(built.AllComponents, c => Assert.False(c.IsLive));
     }
 
+    /// <summary>Mistakes that used to slip past the check (a clip the shell cannot play) or out of it (a throw while adding).</summary>
+    public static TheoryData<string, string, string> SingleProblems => new()
+    {
+        { """{ "name": "Bus", "children": [ { "name": "Knock", "components": [ { "type": "AudioSource", "Clip": "thudd" } ] } ] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0" } ] }""",
+          "content/prefabs/bus.prefab.json: /Bus0/Knock: AudioSource.Clip: no clip named \"thudd\"; did you mean \"thud\"?" },
+        { """{ "name": "Bus", "children": [ { "name": "Knock", "components": [ { "type": "AudioSource", "Clip": "thud" } ] } ] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0", "set": { "Knock:AudioSource.Clip": "klaxon" } } ] }""",
+          $"{SceneFile}: /Bus0/Knock: AudioSource.Clip: no clip named \"klaxon\"" },
+        { """{ "name": "Bus", "components": [ { "type": "TestTwoUpdates" } ] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0" } ] }""",
+          "content/prefabs/bus.prefab.json: /Bus0: TestTwoUpdates: Update(Single) is never called: the engine calls only an override of Update()" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SingleProblems))]
+    public void AMistakeIsOneProblemNamingItsFileAndPath(string prefab, string scene, string expected)
+    {
+        content.Catalogue = new ShellCatalogue().With(ShellCatalogue.Clip, ["thud", "door", "horn"]);
+        content.Write("prefabs/bus.prefab.json", prefab).Scene(scene);
+
+        var (error, _) = content.StartBroken();
+
+        Assert.Equal(expected, Assert.Single(error.Problems).ToString());
+    }
+
     [Fact]
     public void EveryProblemIsListedOnItsOwnLine()
     {

@@ -23,6 +23,18 @@ public class FrameTests
         protected override void Update() => Journal.Add("update");
     }
 
+    /// <summary>An overload of a moment's name is not the moment: adding the component works and only the override runs.</summary>
+    [Fact]
+    public void A_component_with_an_Update_overload_is_added_and_its_override_runs_each_frame()
+    {
+        Coachline.Tests.Engine.Content.TestTwoUpdates two = null!;
+        var world = TestWorld.With(s => two = s.CreateObject("a").AddComponent<Coachline.Tests.Engine.Content.TestTwoUpdates>());
+
+        world.Frames(3);
+
+        Assert.Equal(3, two.Frames);
+    }
+
     [Fact]
     public void Step_zero_runs_inside_the_start_call_and_later_steps_after_the_per_frame_moments()
     {
