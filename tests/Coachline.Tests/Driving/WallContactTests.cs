@@ -62,6 +62,32 @@ public class WallContactTests
         Assert.True(bus.SpeedKmh > 10f, $"stuck again at {bus.SpeedKmh:0.0} km/h");
     }
 
+    /// <summary>
+    /// On the pavement beside a building, its right side against the wall and its nose a few degrees into
+    /// it, from rest or rolling: the player steers away and drives, and the bus leaves the wall.
+    /// </summary>
+    [Theory]
+    [InlineData(5f, 0f)]
+    [InlineData(12f, 0f)]
+    [InlineData(5f, 15f)]
+    public void Beside_a_building_steering_away_frees_the_bus(float intoWall, float kmh)
+    {
+        BusController bus = null!;
+        var world = TestWorld.With(s =>
+        {
+            // the building's face 5 cm off the bus's right side (-x), running 60 m along its way
+            Yard.Box(s, "Building", new Vector3(-1.3f - 5f, 4f, 20f), new Vector3(10f, 8f, 60f));
+            bus = Yard.Bus(s, Vector3.Zero, yawDegrees: -intoWall);
+            Yard.Controls(s);
+        });
+        world.Frames(1);
+        bus.Body!.Velocity = bus.Transform.Forward * (kmh / 3.6f);
+        world.Engine.Input.Down.UnionWith(new[] { "W", "A" });
+        world.Seconds(5f);
+        Assert.True(bus.Transform.Position.X > 2f, $"still by the wall, at {bus.Transform.Position}");
+        Assert.True(bus.SpeedKmh > 8f, $"held at {bus.SpeedKmh:0.0} km/h");
+    }
+
     [Fact]
     public void The_way_back_key_puts_a_stuck_bus_on_the_route_behind_it()
     {
