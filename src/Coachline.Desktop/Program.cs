@@ -104,6 +104,14 @@ public static class Program
         if (options.AudioOut != null && !TryOpenAudioOut(options.AudioOut, settings, errors, out mixer)) return 2;
         engine.Provide<IAudioBackend>(mixer != null ? mixer : new RecordingAudioBackend());
         if (mixer != null) engine.SceneUnloading += _ => mixer.StopAll();
+        engine.Ui.Pressed += _ => mixer?.Mixer.PlayInterface(WindowHost.ClickClip, WindowHost.ClickVolume);
+        DriveLogFile? driveLog = null;
+        if (options.DriveLog != null && !TryOpenDriveLog(options.DriveLog, errors, out driveLog))
+        {
+            mixer?.Dispose();
+            return 2;
+        }
+        if (driveLog != null) engine.SceneUnloading += _ => driveLog.Forget();
         try
         {
             CareerAutopilot? career = null;
@@ -116,6 +124,7 @@ public static class Program
             while (!engine.QuitRequested && frames < limit && !(playsALevel && career?.Outcome != null))
             {
                 engine.RunFrame(HeadlessFrame);
+                driveLog?.Record(engine.ActiveScene, HeadlessFrame);
                 frames++;
             }
             if (mixer != null) ReportAudio(mixer, options.AudioOut!);
@@ -138,7 +147,11 @@ public static class Program
             Log.Error("the game stopped: " + e);
             return 1;
         }
-        finally { mixer?.Dispose(); }
+        finally
+        {
+            mixer?.Dispose();
+            driveLog?.Dispose();
+        }
     }
 
     private const float HeadlessFrame = 1f / 60f;
@@ -148,14 +161,28 @@ public static class Program
         try
         {
             mixer = WavMixer.Create(path);
-            mixer.MusicVolume = settings.MusicVolume;
-            mixer.EffectsVolume = settings.EffectsVolume;
+            settings.ApplyVolumes(mixer.Mix);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"coachline: cannot write the sound to {path}: {e.Message}");
             mixer = null;
+            return false;
+        }
+    }
+
+    private static bool TryOpenDriveLog(string path, TextWriter errors, out DriveLogFile? log)
+    {
+        try
+        {
+            log = DriveLogFile.Create(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"coachline: cannot write the drive log to {path}: {e.Message}");
+            log = null;
             return false;
         }
     }

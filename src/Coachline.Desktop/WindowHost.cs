@@ -24,6 +24,9 @@ internal sealed class WindowHost
     private SceneRenderer renderer = null!;
     private UiPainter painter = null!;
     private RaylibAudio? audio;
+    /// <summary>The click of a pressed button.</summary>
+    internal const string ClickClip = "click";
+    internal const float ClickVolume = 0.6f;
     private AdPreview? adPreview;
     private GameSettings settings = null!;
     private bool showStats;
@@ -67,6 +70,7 @@ internal sealed class WindowHost
             painter = new UiPainter(GameFolders.Assets);
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
+            engine.Ui.Pressed += _ => audio?.Mixer.PlayInterface(ClickClip, ClickVolume);
             device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
             ApplySettings(settings);
             settings.Changed += ApplySettings;
@@ -223,8 +227,7 @@ internal sealed class WindowHost
     {
         if (audio != null)
         {
-            audio.MusicVolume = s.MusicVolume;
-            audio.EffectsVolume = s.EffectsVolume;
+            s.ApplyVolumes(audio.Mix);
         }
         if (options.Fullscreen == null && s.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }

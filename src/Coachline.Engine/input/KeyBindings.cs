@@ -17,6 +17,7 @@ public sealed class KeyBindings
     public const string FastForward = "FastForward";
     public const string Pause = "Pause";
     public const string WayBack = "WayBack";
+    public const string Horn = "Horn";
 
     /// <summary>Every action in the order the settings list them, with its label and default keys and pad buttons.</summary>
     public static readonly (string Action, string Label, string[] Keys, string[] Pad)[] Defaults =
@@ -31,6 +32,7 @@ public sealed class KeyBindings
         (FastForward, "Fast forward", new[] { "F" }, new[] { "PadX" }),
         (Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }),
         (WayBack, "Back to the road", new[] { "Backspace" }, new[] { "PadBack" }),
+        (Horn, "Horn", new[] { "H" }, new[] { "PadLeftThumb" }),
     };
 
     private readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal);

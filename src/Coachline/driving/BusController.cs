@@ -287,11 +287,21 @@ public sealed class BusController : Component
         if (!velocityWasSet) return;
         var expected = velocitySet / (1f + body!.Drag * dt);
         float lost = (expected - velocity).Length();
-        if (lost < KnockSpeed || Time.Now < quietUntil) return;
-        quietUntil = Time.Now + 0.5;
+        if (lost < KnockSpeed || !ClaimImpactSound()) return;
         Knocks++;
         KnockSound?.Play();
         Engine.Device.Vibrate();
+    }
+
+    /// <summary>
+    /// One impact, one thud: the first sound of an impact, the bus's own knock or a counted hazard's sound,
+    /// claims it, and for half a second no other does.
+    /// </summary>
+    public bool ClaimImpactSound()
+    {
+        if (Time.Now < quietUntil) return false;
+        quietUntil = Time.Now + 0.5;
+        return true;
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using System.Text;
 namespace Coachline.Services;
 
 /// <summary>
-/// The player's settings: music and effects volume, driving controls, fullscreen and quality level.
+/// The player's settings: music, effects and engine volume, driving controls, fullscreen and quality level.
 /// Kept in settings.txt beside the progress file ("key = value" lines, written atomically); of a damaged
 /// file the lines that read well are kept and the file is set aside. One instance is provided on the engine; the host
 /// applies volume, fullscreen and quality when <see cref="Changed"/> is raised.
@@ -18,6 +18,7 @@ public sealed class GameSettings
 
     private const string MusicKey = "music";
     private const string EffectsKey = "effects";
+    private const string EngineKey = "engine";
     private const string ControlsKey = "controls";
     private const string FullscreenKey = "fullscreen";
     private const string QualityKey = "quality";
@@ -52,8 +53,11 @@ public sealed class GameSettings
     public int MusicPercent { get; private set; } = 80;
     /// <summary>0 to 100.</summary>
     public int EffectsPercent { get; private set; } = 100;
+    /// <summary>0 to 100: the buses' engines, apart from the other effects.</summary>
+    public int EnginePercent { get; private set; } = 80;
     public float MusicVolume => MusicPercent / 100f;
     public float EffectsVolume => EffectsPercent / 100f;
+    public float EngineVolume => EnginePercent / 100f;
     public ControlMode ControlMode { get; private set; } = ControlMode.TouchButtons;
     public bool Fullscreen { get; private set; }
     /// <summary><see cref="AutoQuality"/>, or a level 0 to 3.</summary>
@@ -108,6 +112,15 @@ public sealed class GameSettings
 
     public void SetMusicPercent(int percent) => Update(() => MusicPercent = Math.Clamp(percent, 0, 100));
     public void SetEffectsPercent(int percent) => Update(() => EffectsPercent = Math.Clamp(percent, 0, 100));
+    public void SetEnginePercent(int percent) => Update(() => EnginePercent = Math.Clamp(percent, 0, 100));
+
+    /// <summary>The three volumes into the mix that the host plays.</summary>
+    public void ApplyVolumes(AudioMix mix)
+    {
+        mix.MusicVolume = MusicVolume;
+        mix.EffectsVolume = EffectsVolume;
+        mix.EngineVolume = EngineVolume;
+    }
     public void SetControlMode(ControlMode mode) => Update(() => ControlMode = mode);
     public void SetFullscreen(bool on) => Update(() => Fullscreen = on);
 
@@ -126,6 +139,7 @@ public sealed class GameSettings
         var text = new StringBuilder("# Coachline settings: one key = value per line\n");
         text.Append(MusicKey).Append(" = ").Append(MusicPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(EffectsKey).Append(" = ").Append(EffectsPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(EngineKey).Append(" = ").Append(EnginePercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(ControlsKey).Append(" = ").Append(ControlMode).Append('\n');
         text.Append(FullscreenKey).Append(" = ").Append(Fullscreen ? "true" : "false").Append('\n');
         text.Append(QualityKey).Append(" = ").Append(QualityLevel == AutoQuality ? AutoWord : QualityLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
@@ -195,6 +209,7 @@ public sealed class GameSettings
         {
             case MusicKey: MusicPercent = Percent(value, lineNo); break;
             case EffectsKey: EffectsPercent = Percent(value, lineNo); break;
+            case EngineKey: EnginePercent = Percent(value, lineNo); break;
             case ControlsKey: ControlMode = Enum.TryParse<ControlMode>(value, out var mode) && Enum.IsDefined(mode) ? mode : throw Bad(lineNo, key, value); break;
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
