@@ -14,7 +14,6 @@ internal sealed class DriveLogFile : IDisposable
 
     private readonly StreamWriter writer;
     private readonly LiveSearch<BusController> buses = new();
-    private readonly ListenerSearch listener = new();
     private double seconds;
 
     private DriveLogFile(StreamWriter writer)
@@ -43,12 +42,11 @@ internal sealed class DriveLogFile : IDisposable
 
     /// <summary>Metres from the camera that is heard from to the bus: the chase view's few, or a cut-scene's many.</summary>
     private float CameraDistance(Scene scene, BusController bus) =>
-        listener.Find(scene) is { } at ? System.Numerics.Vector3.Distance(at.Position, bus.Transform.Position) : -1f;
+        Listener.AtCamera(scene) is { } at ? System.Numerics.Vector3.Distance(at.Position, bus.Transform.Position) : -1f;
 
     public void Forget()
     {
         buses.Reset();
-        listener.Reset();
     }
 
     public void Dispose() => writer.Dispose();

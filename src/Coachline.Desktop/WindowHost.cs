@@ -1,4 +1,3 @@
-using Coachline.Driving;
 using System.Diagnostics;
 using System.Runtime;
 using Coachline.Desktop.Audio;
@@ -71,7 +70,7 @@ internal sealed class WindowHost
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
             engine.Ui.Pressed += _ => audio?.Mixer.PlayInterface(ClickClip, ClickVolume);
-            device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
+            device.Shake = () => engine.ActiveScene?.FindComponent<IScreenShake>()?.Shake();
             ApplySettings(settings);
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();

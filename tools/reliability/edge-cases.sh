@@ -14,9 +14,12 @@ display="${1:-:97}"
 out="$(mktemp -d)"
 pids=()
 mounts=()
+xvfb=""
 cleanup() {
     for pid in "${pids[@]}"; do kill -9 "$pid" 2>/dev/null || true; done
     for m in "${mounts[@]}"; do umount "$m" 2>/dev/null || true; done
+    # Ended politely, so that it takes its display lock (/tmp/.X97-lock) and socket away with it.
+    if [[ -n "$xvfb" ]]; then kill "$xvfb" 2>/dev/null && wait "$xvfb" 2>/dev/null || true; fi
     echo "edge cases: files kept in $out"
 }
 trap cleanup EXIT
@@ -46,7 +49,7 @@ can_mount() { [[ "$(id -u)" == 0 ]] && mkdir -p "$1" && mount -t tmpfs -o "size=
 
 if ! DISPLAY="$display" xdpyinfo >/dev/null 2>&1; then
     Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
-    pids+=($!)
+    xvfb=$!
     sleep 1
 fi
 

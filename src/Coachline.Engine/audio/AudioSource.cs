@@ -7,7 +7,7 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
     void Stop(AudioSource source);
-    /// <summary>Once at the end of every frame: volume and pitch followed, loops restarted, the sound of the frame's real seconds made.</summary>
+    /// <summary>Once at the end of every frame's tick, with the frame's real seconds: the sound moved on by that much.</summary>
     void Advance(float realSeconds);
 }
 

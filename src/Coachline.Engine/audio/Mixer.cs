@@ -44,8 +44,6 @@ public sealed class Mixer : IAudioBackend
     private readonly List<Voice> voices = new();
     private readonly Limiter limiter;
     private float duck = 1f;
-    private readonly ListenerSearch listener = new();
-    private Scene? heard;
 
     public Mixer(IClipSource clips, int sampleRate)
     {
@@ -100,12 +98,7 @@ public sealed class Mixer : IAudioBackend
         foreach (var v in voices)
             if (v.Source != null && !v.Source.GameObject.IsDestroyed) { scene = v.Source.Scene; break; }
         if (scene == null) return;
-        if (scene != heard)
-        {
-            listener.Reset();
-            heard = scene;
-        }
-        Mix.Listener = listener.Find(scene);
+        Mix.Listener = Listener.AtCamera(scene);
     }
 
     public bool IsSounding(AudioSource source) => Find(source)?.Clip != null;

@@ -11,6 +11,9 @@ public enum AudioChannel { Effects, Music, Engine }
 public readonly record struct Listener(Vector3 Position, Vector3 Right)
 {
     public static Listener Of(Transform camera) => new(camera.Position, camera.Right);
+
+    /// <summary>At the camera that draws the frame (<see cref="Camera.Current"/>), or none without one.</summary>
+    public static Listener? AtCamera(Scene scene) => Camera.Current(scene) is { } camera ? Of(camera.Transform) : null;
 }
 
 /// <summary>How a sound placed in the world reaches the listener: quieter with distance, and to one side.</summary>
@@ -126,36 +129,5 @@ public sealed class Limiter
             float gain = Gain;
             for (int c = 0; c < channels; c++) samples[i + c] *= gain;
         }
-    }
-}
-
-/// <summary>
-/// The listener at the camera that draws the frame (the live camera of highest depth), found without
-/// walking the scene every frame: the scene's cameras are gathered again at most once a second.
-/// </summary>
-public sealed class ListenerSearch
-{
-    private readonly List<Camera> cameras = new();
-    private double nextSearch;
-
-    public void Reset()
-    {
-        cameras.Clear();
-        nextSearch = 0;
-    }
-
-    public Listener? Find(Scene? scene)
-    {
-        if (scene == null) return null;
-        if (scene.Engine.Time.UnscaledNow >= nextSearch)
-        {
-            nextSearch = scene.Engine.Time.UnscaledNow + 1.0;
-            cameras.Clear();
-            scene.FindComponents(cameras);
-        }
-        Camera? best = null;
-        foreach (var cam in cameras)
-            if (cam.IsLive && (best == null || cam.Depth > best.Depth)) best = cam;
-        return best == null ? null : Listener.Of(best.Transform);
     }
 }

@@ -33,8 +33,8 @@ public sealed class InputState
     public float ScreenWidth = 1280f;
     public float ScreenHeight = 720f;
 
-    /// <summary>What the player's actions are bound to; the settings replace it with the player's own.</summary>
-    public KeyBindings Bindings { get; set; } = new();
+    /// <summary>What the player's actions are bound to: the game's defaults, until the settings put the player's own.</summary>
+    public KeyBindings Bindings { get; set; } = new(Array.Empty<InputAction>());
 
     public bool IsDown(string key) => Down.Contains(key);
     public bool WasPressed(string key) => Pressed.Contains(key);

@@ -1,53 +1,40 @@
 namespace Coachline.Engine.Input;
 
 /// <summary>
+/// One of the player's actions as the game names it: its label in the settings, its default keys and
+/// pad buttons, and what the pad offers for it besides buttons ("left stick"), if anything.
+/// </summary>
+public sealed record InputAction(string Name, string Label, string[] Keys, string[] Pad, string? PadAxis = null);
+
+/// <summary>
 /// The keys and gamepad buttons bound to each of the player's actions, by the names of
-/// <see cref="InputState"/>. A key serves one action of its device at a time: binding it to an
-/// action takes it from any other.
+/// <see cref="InputState"/>; the actions are the game's (<see cref="ISceneSource.Actions"/>). A key
+/// serves one action of its device at a time: binding it to an action takes it from any other.
 /// </summary>
 public sealed class KeyBindings
 {
-    public const string Throttle = "Throttle";
-    public const string Brake = "Brake";
-    public const string SteerLeft = "SteerLeft";
-    public const string SteerRight = "SteerRight";
-    public const string Handbrake = "Handbrake";
-    public const string Reverse = "Reverse";
-    public const string Camera = "Camera";
-    public const string FastForward = "FastForward";
-    public const string Pause = "Pause";
-    public const string WayBack = "WayBack";
-    public const string Horn = "Horn";
-
-    /// <summary>Every action in the order the settings list them, with its label and default keys and pad buttons.</summary>
-    public static readonly (string Action, string Label, string[] Keys, string[] Pad)[] Defaults =
-    {
-        (Throttle, "Drive", new[] { "Up", "W" }, Array.Empty<string>()),
-        (Brake, "Brake and reverse", new[] { "Down", "S" }, Array.Empty<string>()),
-        (SteerLeft, "Steer left", new[] { "Left", "A" }, Array.Empty<string>()),
-        (SteerRight, "Steer right", new[] { "Right", "D" }, Array.Empty<string>()),
-        (Handbrake, "Handbrake", new[] { "Space" }, new[] { "PadB" }),
-        (Reverse, "Reverse", new[] { "R" }, Array.Empty<string>()),
-        (Camera, "Camera view", new[] { "C" }, new[] { "PadY" }),
-        (FastForward, "Fast forward", new[] { "F" }, new[] { "PadX" }),
-        (Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }),
-        (WayBack, "Back to the road", new[] { "Backspace" }, new[] { "PadBack" }),
-        (Horn, "Horn", new[] { "H" }, new[] { "PadLeftThumb" }),
-    };
-
     private readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> pad = new(StringComparer.Ordinal);
 
-    public KeyBindings() => ResetToDefaults();
+    public KeyBindings(IReadOnlyList<InputAction> actions)
+    {
+        Actions = actions;
+        ResetToDefaults();
+    }
+
+    /// <summary>Every action in the order the settings list them.</summary>
+    public IReadOnlyList<InputAction> Actions { get; }
 
     /// <summary>Raised after any change, so hints and labels can show the keys anew.</summary>
     public event Action? Changed;
 
-    public static bool IsAction(string name)
+    public bool IsAction(string name) => Find(name) != null;
+
+    private InputAction? Find(string name)
     {
-        foreach (var d in Defaults)
-            if (d.Action == name) return true;
-        return false;
+        for (int i = 0; i < Actions.Count; i++) // by index: the interface asks every frame, and an enumerator would be garbage
+            if (Actions[i].Name == name) return Actions[i];
+        return null;
     }
 
     public static bool IsPadButton(string name) => name.StartsWith("Pad", StringComparison.Ordinal);
@@ -76,10 +63,10 @@ public sealed class KeyBindings
 
     public void ResetToDefaults()
     {
-        foreach (var d in Defaults)
+        foreach (var a in Actions)
         {
-            keys[d.Action] = d.Keys;
-            pad[d.Action] = d.Pad;
+            keys[a.Name] = a.Keys;
+            pad[a.Name] = a.Pad;
         }
         Changed?.Invoke();
     }
@@ -99,14 +86,9 @@ public sealed class KeyBindings
 
     /// <summary>The keyboard keys as a player reads them: "Esc or P"; "not set" when none is bound.</summary>
     public string DescribeKeys(string action) => Describe(KeysOf(action));
-    /// <summary>The pad buttons; the driving actions without one still have the sticks and triggers.</summary>
-    public string DescribePad(string action) => PadOf(action).Length > 0 ? Describe(PadOf(action)) : action switch
-    {
-        Throttle => "right trigger",
-        Brake => "left trigger",
-        SteerLeft or SteerRight => "left stick",
-        _ => Describe(PadOf(action)),
-    };
+    /// <summary>The pad buttons; an action without one may still have a stick or trigger.</summary>
+    public string DescribePad(string action) =>
+        PadOf(action).Length == 0 && Find(action)?.PadAxis is { } axis ? axis : Describe(PadOf(action));
 
     public static string Describe(string[] bound) =>
         bound.Length == 0 ? "not set" : string.Join(" or ", bound.Select(KeyName));

@@ -170,8 +170,12 @@ public static class AtomicFile
 {
     private const string TempEnding = ".tmp";
 
-    /// <summary>Called after each step of a write with the step's name; fault-injection tests stop the write there.</summary>
-    public static Action<string>? AfterStep { get; set; }
+    /// <summary>Called after each step of a write with the step's name (<see cref="DeviceServices.AfterWriteStep"/>).</summary>
+    public static Action<string>? AfterStep
+    {
+        get => DeviceServices.Current.AfterWriteStep;
+        set => DeviceServices.Current.AfterWriteStep = value;
+    }
 
     /// <summary>
     /// Writes a new file under a name of its own, puts it on disk, renames it over <paramref name="path"/>

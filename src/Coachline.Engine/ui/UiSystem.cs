@@ -106,7 +106,7 @@ public sealed class UiSystem
                 // the keys that press the focused button are the focus's, not another button's hotkey
                 if (Focused != null && IsConfirmKey(key)) continue;
                 // one button per key press: the topmost
-                bool pressed = KeyBindings.IsAction(key) ? input.Bindings.TakePress(input, key) : input.Pressed.Remove(key);
+                bool pressed = input.Bindings.IsAction(key) ? input.Bindings.TakePress(input, key) : input.Pressed.Remove(key);
                 if (!pressed) continue;
                 Press(button);
                 break;

@@ -235,9 +235,9 @@ public sealed class BusController : Component
     private DriveInput ReadPlayer(float dt)
     {
         var keys = Engine.Input;
-        float forwardPedal = Math.Max(Key(keys, KeyBindings.Throttle), keys.PadConnected ? keys.PadThrottle : 0f);
-        float backPedal = Math.Max(Math.Max(Key(keys, KeyBindings.Brake), Key(keys, KeyBindings.Reverse)), keys.PadConnected ? keys.PadBrake : 0f);
-        float held = Key(keys, KeyBindings.SteerRight) - Key(keys, KeyBindings.SteerLeft);
+        float forwardPedal = Math.Max(Key(keys, PlayerActions.Throttle), keys.PadConnected ? keys.PadThrottle : 0f);
+        float backPedal = Math.Max(Math.Max(Key(keys, PlayerActions.Brake), Key(keys, PlayerActions.Reverse)), keys.PadConnected ? keys.PadBrake : 0f);
+        float held = Key(keys, PlayerActions.SteerRight) - Key(keys, PlayerActions.SteerLeft);
         float analogue = keys.PadConnected ? keys.PadSteer : 0f;
         if (controls != null)
         {
@@ -251,7 +251,7 @@ public sealed class BusController : Component
         var input = new DriveInput
         {
             Steer = Math.Clamp(keyWheel + analogue, -1f, 1f),
-            Brake = Key(keys, KeyBindings.Handbrake),
+            Brake = Key(keys, PlayerActions.Handbrake),
             Reverse = InReverse,
         };
         if (forwardPedal > 0f) { input.Throttle = forwardPedal; input.Reverse = false; }

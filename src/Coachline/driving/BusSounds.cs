@@ -79,7 +79,7 @@ public sealed class BusSounds : Component
         if (dt <= 0f) return;
         Follow(dt);
         Warnings(dt);
-        if (bus.CanDrive && Engine.Input.WasActionPressed(KeyBindings.Horn)) Horn?.Play();
+        if (bus.CanDrive && Engine.Input.WasActionPressed(PlayerActions.Horn)) Horn?.Play();
     }
 
     /// <summary>The engine: revs from the road speed and the gear, the load from the throttle.</summary>

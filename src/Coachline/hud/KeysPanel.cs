@@ -26,7 +26,7 @@ public sealed class KeysPanel : Component
 
     protected override void Start()
     {
-        for (int i = 0; i < KeyBindings.Defaults.Length; i++) AddRow(i);
+        for (int i = 0; i < Bindings.Actions.Count; i++) AddRow(i);
         Refresh();
     }
 
@@ -77,7 +77,7 @@ public sealed class KeysPanel : Component
 
     private void AddRow(int index)
     {
-        var (action, label, _, _) = KeyBindings.Defaults[index];
+        var (action, label, _, _, _) = Bindings.Actions[index];
         var row = Scene.CreateObject(action, rows);
         Place(row, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, rowHeight), new Vector2(0f, index * rowHeight), new Vector2(0.5f, 0f));
 

@@ -63,7 +63,7 @@ public sealed class GameSettings
     /// <summary><see cref="AutoQuality"/>, or a level 0 to 3.</summary>
     public int QualityLevel { get; private set; } = AutoQuality;
     /// <summary>The player's keys; every change is written at once.</summary>
-    public KeyBindings Bindings { get; } = new();
+    public KeyBindings Bindings { get; } = new(PlayerActions.All);
 
     public event Action<GameSettings>? Changed;
 
@@ -143,7 +143,7 @@ public sealed class GameSettings
         text.Append(ControlsKey).Append(" = ").Append(ControlMode).Append('\n');
         text.Append(FullscreenKey).Append(" = ").Append(Fullscreen ? "true" : "false").Append('\n');
         text.Append(QualityKey).Append(" = ").Append(QualityLevel == AutoQuality ? AutoWord : QualityLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var (action, _, _, _) in KeyBindings.Defaults)
+        foreach (var action in Bindings.Actions.Select(a => a.Name))
             text.Append(BindPrefix).Append(action).Append(" = ")
                 .AppendJoin(' ', Bindings.KeysOf(action).Concat(Bindings.PadOf(action))).Append('\n');
         return text.ToString();
@@ -213,7 +213,7 @@ public sealed class GameSettings
             case ControlsKey: ControlMode = Enum.TryParse<ControlMode>(value, out var mode) && Enum.IsDefined(mode) ? mode : throw Bad(lineNo, key, value); break;
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
-            case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && KeyBindings.IsAction(key[BindPrefix.Length..]):
+            case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && Bindings.IsAction(key[BindPrefix.Length..]):
                 Bindings.Set(key[BindPrefix.Length..], value.Split(' ', StringSplitOptions.RemoveEmptyEntries));
                 break;
         }

@@ -11,6 +11,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The driving directions of the real levels: the next point, how far, and which way the road goes.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class RouteGuideTests
 {
     private static (TestWorld World, GamePlay Director, RouteGuide Guide) Drive(int levelIndex)
@@ -176,6 +177,7 @@ public sealed class RouteGuideTests
     }
 }
 
+[Collection(CrossSceneState.Name)]
 public sealed class RouteProgressTests
 {
     private static RouteLine OutAndBack()

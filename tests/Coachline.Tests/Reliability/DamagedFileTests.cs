@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Driving;
 using Coachline.Progress;
 using System.Diagnostics;
@@ -14,8 +15,12 @@ namespace Coachline.Tests.Reliability;
 /// every value read is in its range, and a damaged file is set aside with one message to the player; a
 /// damaged content file is reported by file (and object and field where it can), never by an exception.
 /// </summary>
-public class DamagedFileTests(ITestOutputHelper output)
+public class DamagedFileTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     private const int Seed = 9009;
 
     /// <summary>A save of a player half-way through the career, in the game's own keys.</summary>

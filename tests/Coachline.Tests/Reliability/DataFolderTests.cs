@@ -7,11 +7,14 @@ namespace Coachline.Tests.Reliability;
 /// <summary>The data folder: one copy of the game at a time, and the logs of earlier runs kept.</summary>
 public sealed class DataFolderTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
     private readonly TempFolder dir = new();
 
     public void Dispose()
     {
         Log.CloseFile();
+        services.Dispose();
         dir.Dispose();
     }
 

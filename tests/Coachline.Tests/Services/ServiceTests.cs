@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Tests.Support;
 using System.Text.Json;
 using Coachline.Progress;
@@ -5,8 +6,13 @@ using Coachline.Services;
 
 namespace Coachline.Tests.Services;
 
-public class ServiceTests
+[Collection(CrossSceneState.Name)]
+public class ServiceTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     [Theory]
     [InlineData(true, new[] { "HideAllBanners", "ShowRectangleBottomLeft", "ShowBannerTopLeft" }, new[] { "HideAllBanners", "ShowBannerTopLeft", "ShowBannerTopRight" })]
     [InlineData(false, new[] { "HideAllBanners", "ShowRectangleBottomLeft", "ShowInterstitial", "ShowBannerTopLeft" }, new[] { "HideAllBanners" })]

@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Driving;
 using Coachline.Hud;
 using Coachline.Services;
@@ -7,13 +8,19 @@ namespace Coachline.Tests.Services;
 
 public sealed class SettingsTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
     private readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-settings-{Guid.NewGuid():N}");
 
     private string SettingsFile => System.IO.Path.Combine(folder, "settings.txt");
 
     public SettingsTests() => Directory.CreateDirectory(folder);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        services.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Fact]
     public void Settings_are_kept_in_a_file_beside_the_progress_file()
@@ -137,16 +144,16 @@ public sealed class KeyBindingSettingsTests : IDisposable
     {
         string file = System.IO.Path.Combine(folder, "settings.txt");
         var settings = GameSettings.Load(file);
-        settings.Bindings.Bind(KeyBindings.Pause, "C");
-        settings.Bindings.Bind(KeyBindings.Camera, "PadA");
+        settings.Bindings.Bind(PlayerActions.Pause, "C");
+        settings.Bindings.Bind(PlayerActions.Camera, "PadA");
 
         var read = GameSettings.Load(file).Bindings;
 
-        Assert.Equal(new[] { "C" }, read.KeysOf(KeyBindings.Pause));
-        Assert.Equal(new[] { "PadStart" }, read.PadOf(KeyBindings.Pause));
-        Assert.Empty(read.KeysOf(KeyBindings.Camera));
-        Assert.Equal(new[] { "PadA" }, read.PadOf(KeyBindings.Camera));
-        Assert.Equal(new[] { "Up", "W" }, read.KeysOf(KeyBindings.Throttle));
+        Assert.Equal(new[] { "C" }, read.KeysOf(PlayerActions.Pause));
+        Assert.Equal(new[] { "PadStart" }, read.PadOf(PlayerActions.Pause));
+        Assert.Empty(read.KeysOf(PlayerActions.Camera));
+        Assert.Equal(new[] { "PadA" }, read.PadOf(PlayerActions.Camera));
+        Assert.Equal(new[] { "Up", "W" }, read.KeysOf(PlayerActions.Throttle));
     }
 
     [Fact]
@@ -154,13 +161,13 @@ public sealed class KeyBindingSettingsTests : IDisposable
     {
         var world = TestWorld.With(_ => { });
         var settings = new GameSettings().Install(world.Engine);
-        settings.Bindings.Bind(KeyBindings.Throttle, "I");
+        settings.Bindings.Bind(PlayerActions.Throttle, "I");
         world.Engine.Input.Down.Add("I");
 
-        Assert.True(world.Engine.Input.IsActionDown(KeyBindings.Throttle));
+        Assert.True(world.Engine.Input.IsActionDown(PlayerActions.Throttle));
         world.Engine.Input.Down.Clear();
         world.Engine.Input.Down.Add("Up");
-        Assert.False(world.Engine.Input.IsActionDown(KeyBindings.Throttle));
+        Assert.False(world.Engine.Input.IsActionDown(PlayerActions.Throttle));
     }
 
     [Fact]
@@ -171,14 +178,15 @@ public sealed class KeyBindingSettingsTests : IDisposable
         {
             var hint = s.CreateObject("Hint");
             text = hint.AddComponent<Text>();
-            hint.AddComponent<KeyHint>().template = "Pause {Pause}, steer {SteerLeft} / {SteerRight}, {Unknown} {";
+            hint.AddComponent<KeyHint>().template = "Pause {Pause} ({Pad:Pause}), steer {SteerLeft} / {SteerRight} ({Pad:SteerLeft}), {Unknown} {";
         });
-        Assert.Equal("Pause Esc or P, steer Left or A / Right or D, {Unknown} {", text.Value);
+        // a driving action with no pad button still has the stick the game names for it
+        Assert.Equal("Pause Esc or P (pad Start), steer Left or A / Right or D (left stick), {Unknown} {", text.Value);
 
-        GameSettings.Of(world.Engine).Bindings.Bind(KeyBindings.Pause, "PadY");
-        GameSettings.Of(world.Engine).Bindings.Bind(KeyBindings.Pause, "K");
+        GameSettings.Of(world.Engine).Bindings.Bind(PlayerActions.Pause, "PadY");
+        GameSettings.Of(world.Engine).Bindings.Bind(PlayerActions.Pause, "K");
 
-        Assert.Equal("Pause K, steer Left or A / Right or D, {Unknown} {", text.Value);
+        Assert.Equal("Pause K (pad Y), steer Left or A / Right or D (left stick), {Unknown} {", text.Value);
     }
 
     [Fact]
@@ -199,17 +207,17 @@ public sealed class KeyBindingSettingsTests : IDisposable
             world.Frames(1);
             world.Engine.Input.EndFrame();
         }
-        Assert.Equal("Esc or P", Row(KeyBindings.Pause, "Keys").Label);
+        Assert.Equal("Esc or P", Row(PlayerActions.Pause, "Keys").Label);
 
-        Row(KeyBindings.Pause, "Keys").Press();
-        Assert.Equal("Press a key...", Row(KeyBindings.Pause, "Keys").Label);
+        Row(PlayerActions.Pause, "Keys").Press();
+        Assert.Equal("Press a key...", Row(PlayerActions.Pause, "Keys").Label);
         PressKeys("PadA");
         PressKeys("K");
-        Row(KeyBindings.Camera, "Pad").Press();
+        Row(PlayerActions.Camera, "Pad").Press();
         PressKeys("J", "PadB");
 
-        Assert.Equal(new[] { "K" }, bindings.KeysOf(KeyBindings.Pause));
-        Assert.Equal(("K", "pad B", "not set"), (Row(KeyBindings.Pause, "Keys").Label, Row(KeyBindings.Camera, "Pad").Label, Row(KeyBindings.Handbrake, "Pad").Label));
-        Assert.Equal(new[] { "C" }, bindings.KeysOf(KeyBindings.Camera));
+        Assert.Equal(new[] { "K" }, bindings.KeysOf(PlayerActions.Pause));
+        Assert.Equal(("K", "pad B", "not set"), (Row(PlayerActions.Pause, "Keys").Label, Row(PlayerActions.Camera, "Pad").Label, Row(PlayerActions.Handbrake, "Pad").Label));
+        Assert.Equal(new[] { "C" }, bindings.KeysOf(PlayerActions.Camera));
     }
 }

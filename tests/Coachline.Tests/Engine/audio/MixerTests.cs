@@ -75,7 +75,7 @@ public class MixerTests
         var fire = (AudioSource)source.AddComponent(new AudioSource { Clip = "flat", Loop = true, Range = 100f, Near = 10f });
         var mixer = new Mixer(new ReadyClips(new Dictionary<string, short[]> { ["flat"] = Flat }), Rate);
         world.Engine.Provide<IAudioBackend>(mixer);
-        mixer.Mix.Listener = new ListenerSearch().Find(world.Scene);
+        mixer.Mix.Listener = Listener.AtCamera(world.Scene);
         source.SetActive(true);
 
         var frames = new float[2 * 100];
