@@ -71,7 +71,7 @@ public sealed class FastForwardControlTests
     {
         var (world, fast, normal) = Level();
         var ui = new UiSystem();
-        world.Engine.Input.Bindings.Bind(KeyBindings.FastForward, key);
+        world.Engine.Input.Bindings.Bind(Coachline.Driving.PlayerActions.FastForward, key);
 
         Press(world, ui, key);
         Assert.Equal(2f, world.Engine.Time.TimeScale);
