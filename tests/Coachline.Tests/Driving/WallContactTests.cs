@@ -70,13 +70,15 @@ public class WallContactTests
     [InlineData(5f, 0f)]
     [InlineData(12f, 0f)]
     [InlineData(5f, 15f)]
+    [InlineData(0f, 6f)]    // scraping along it, flush
+    [InlineData(-3f, 0f)]   // at rest, flush, the tail against it
     public void Beside_a_building_steering_away_frees_the_bus(float intoWall, float kmh)
     {
         BusController bus = null!;
         var world = TestWorld.With(s =>
         {
-            // the building's face 5 cm off the bus's right side (-x), running 60 m along its way
-            Yard.Box(s, "Building", new Vector3(-1.3f - 5f, 4f, 20f), new Vector3(10f, 8f, 60f));
+            // the building's face against the bus's right side (-x), running 60 m along its way
+            Yard.Box(s, "Building", new Vector3(-1.25f - 5f, 4f, 20f), new Vector3(10f, 8f, 60f));
             bus = Yard.Bus(s, Vector3.Zero, yawDegrees: -intoWall);
             Yard.Controls(s);
         });
