@@ -14,7 +14,7 @@ internal sealed class InputReader
         (GamepadButton.LeftFaceUp, "PadUp"), (GamepadButton.LeftFaceDown, "PadDown"),
         (GamepadButton.LeftFaceLeft, "PadLeft"), (GamepadButton.LeftFaceRight, "PadRight"),
         (GamepadButton.MiddleRight, "PadStart"), (GamepadButton.MiddleLeft, "PadBack"),
-        (GamepadButton.LeftThumb, "PadLeftThumb"),
+        (GamepadButton.LeftThumb, "PadL3"),
     };
 
     private bool wasFocused = true;

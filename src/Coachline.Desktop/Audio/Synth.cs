@@ -194,16 +194,23 @@ internal sealed record EngineVoice(float Firing, float[] Harmonics, float Roughn
     public short[] Coast() => Make(0.35f);
 
     /// <summary><paramref name="load"/> 1 under full throttle: every harmonic and the knock of each firing; less, a softer, rounder tone.</summary>
-    private short[] Make(float load) => Synth.Render(1f, t =>
+    private short[] Make(float load)
+    {
+        var weights = new float[Harmonics.Length];
+        for (int h = 0; h < weights.Length; h++) weights[h] = Harmonics[h] * MathF.Pow(load, h * 0.25f);
+        return Synth.Render(1f, t => Sample(t, load, weights));
+    }
+
+    private float Sample(float t, float load, float[] weights)
     {
         float cycles = t * Firing;
         float tone = 0f;
-        for (int h = 0; h < Harmonics.Length; h++)
-            tone += Harmonics[h] * MathF.Pow(load, h * 0.25f) * Synth.Sine(cycles * (h + 1) + h * 0.37f);
+        for (int h = 0; h < weights.Length; h++)
+            tone += weights[h] * Synth.Sine(cycles * (h + 1) + h * 0.37f);
         // every other firing a little different, as cylinders are
         float uneven = 1f + Roughness * 0.5f * Synth.Sine(cycles * 0.5f);
         float firing = cycles % 1f;
         float knock = Knock * load * MathF.Exp(-14f * firing) * Synth.Hiss(t, 0.6f);
         return 0.22f * (tone * uneven + knock);
-    });
+    }
 }

@@ -6,7 +6,7 @@ namespace Coachline.Engine.Input;
 /// The raw state of the player's devices for this frame, filled by the host before each tick
 /// (the window from keyboard, mouse, touch and gamepad; tests and the autopilot by hand).
 /// Key names: "Up" "Down" "Left" "Right" "W" "A" "S" "D" "R" "C" "P" "Space" "Enter" "Escape" "Tab" "F3" ...
-/// Gamepad button names: "PadA" "PadB" "PadX" "PadY" "PadUp" "PadDown" "PadLeft" "PadRight" "PadStart" "PadBack".
+/// Gamepad button names: "PadA" "PadB" "PadX" "PadY" "PadUp" "PadDown" "PadLeft" "PadRight" "PadStart" "PadBack" "PadL3" (the left stick pressed).
 /// </summary>
 public sealed class InputState
 {

@@ -28,6 +28,6 @@ public static class PlayerActions
         new(FastForward, "Fast forward", new[] { "F" }, new[] { "PadX" }),
         new(Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }),
         new(WayBack, "Back to the road", new[] { "Backspace" }, new[] { "PadBack" }),
-        new(Horn, "Horn", new[] { "H" }, new[] { "PadLeftThumb" }),
+        new(Horn, "Horn", new[] { "H" }, new[] { "PadL3" }),
     };
 }
