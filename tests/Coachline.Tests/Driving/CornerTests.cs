@@ -10,6 +10,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Driving;
 
 /// <summary>A right-angle turn at a junction of the town, taken with the keys as a player takes it.</summary>
+[Collection(CrossSceneState.Name)]
 public class CornerTests
 {
     /// <summary>Avenue 1500 crosses Street 0 here; both are 16 m from kerb to kerb.</summary>

@@ -12,6 +12,7 @@ namespace Coachline.Tests.Level;
 /// What stops the bus is what the player sees: every solid collider within reach of a level's route has
 /// something drawn over the whole of its footprint, so the bus never meets a wall it cannot see.
 /// </summary>
+[Collection(CrossSceneState.Name)]
 public sealed class DrawnSolidsTests
 {
     /// <summary>Metres from the route line within which a solid can be met.</summary>

@@ -9,6 +9,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Level;
 
 /// <summary>The course levels end wherever the bus reaches the drawn finish, from whichever side it comes.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class FinishTests
 {
     /// <summary>Each side of the finish along the way the route comes in, and whether the bus is driven there or put there.</summary>

@@ -13,6 +13,7 @@ namespace Coachline.Tests.Level;
 /// and not behind the bus itself: the longest bus is driven along the line and every hazard 10-40 m
 /// ahead of its front is checked from the eye the view really has then.
 /// </summary>
+[Collection(CrossSceneState.Name)]
 public sealed class HazardViewTests
 {
     private const int LongBus = 2;

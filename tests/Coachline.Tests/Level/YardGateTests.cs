@@ -9,6 +9,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Level;
 
 /// <summary>Level 6's yard gate stands open for a bus that comes up the street towards it.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class YardGateTests
 {
     /// <summary>
