@@ -17,6 +17,9 @@ internal sealed class InputReader
         (GamepadButton.LeftThumb, "PadL3"),
     };
 
+    /// <summary>Every key and pad button name this reader reports, as the settings check them.</summary>
+    internal static IEnumerable<string> Names => Keys.Select(k => k.Name).Concat(PadButtons.Select(p => p.Name));
+
     private bool wasFocused = true;
 
     private static (KeyboardKey, string)[] MakeKeys()

@@ -26,9 +26,16 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
         output.Write(Header(0));
     }
 
-    /// <summary>The game's own clips, the music made before the run starts, into a new file at <paramref name="path"/>; throws when it cannot be written.</summary>
-    public static WavMixer Create(string path) =>
-        new(ClipBank.Start().Complete(), Synth.Rate, new FileStream(path, FileMode.Create, FileAccess.ReadWrite));
+    /// <summary>
+    /// The game's own clips, the music made before the run starts, into a new file at <paramref name="path"/>,
+    /// which appears under its name only once it is whole; throws when it cannot be made.
+    /// </summary>
+    public static WavMixer Create(string path) => new(ClipBank.Start().Complete(), Synth.Rate, PendingFile.Create(path));
+
+    /// <summary>Why the sound could not be written (a full disk), or null; after a failure nothing more is written.</summary>
+    public string? Problem { get; private set; }
+
+    private bool closed;
 
     public Mixer Mixer { get; }
     public AudioMix Mix => Mixer.Mix;
@@ -70,7 +77,13 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
             sumOfSquares += s * s;
             BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), pcm[i]);
         }
-        output.Write(bytes, 0, samples * 2);
+        if (Problem != null) return;
+        try { output.Write(bytes, 0, samples * 2); }
+        catch (Exception e) when (WriteState.IsWriteFailure(e))
+        {
+            Problem = e.Message;
+            return;
+        }
         FramesWritten += samples / Mixer.Channels;
     }
 
@@ -96,11 +109,27 @@ internal sealed class WavMixer : IAudioBackend, IDisposable
         return h;
     }
 
-    /// <summary>Writes the final sizes into the header and closes the file.</summary>
+    /// <summary>
+    /// Writes the final sizes into the header and closes the file, putting it under its name when it is
+    /// whole; never throws: a failure is left in <see cref="Problem"/> and no half file is kept.
+    /// </summary>
     public void Dispose()
     {
-        output.Seek(0, SeekOrigin.Begin);
-        output.Write(Header(FramesWritten));
+        if (closed) return;
+        closed = true;
+        try
+        {
+            if (Problem == null)
+            {
+                output.Seek(0, SeekOrigin.Begin);
+                output.Write(Header(FramesWritten));
+                (output as PendingFile)?.Commit();
+            }
+        }
+        catch (Exception e) when (WriteState.IsWriteFailure(e))
+        {
+            Problem = e.Message;
+        }
         output.Dispose();
     }
 }

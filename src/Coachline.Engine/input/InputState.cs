@@ -10,6 +10,17 @@ namespace Coachline.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Every key name the window reports.</summary>
+    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(
+        new[] { "Up", "Down", "Left", "Right", "Space", "Enter", "Escape", "Tab", "Backspace", "Shift", "Control", "Alt" }
+            .Concat(Enumerable.Range(0, 26).Select(i => ((char)('A' + i)).ToString()))
+            .Concat(Enumerable.Range(0, 10).Select(i => ((char)('0' + i)).ToString()))
+            .Concat(Enumerable.Range(1, 12).Select(i => "F" + i)), StringComparer.Ordinal);
+
+    /// <summary>Every gamepad button name the window reports.</summary>
+    public static readonly IReadOnlySet<string> PadNames = new HashSet<string>(
+        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack", "PadLeftThumb" }, StringComparer.Ordinal);
+
     public HashSet<string> Down { get; } = new(StringComparer.Ordinal);
     public HashSet<string> Pressed { get; } = new(StringComparer.Ordinal);
 

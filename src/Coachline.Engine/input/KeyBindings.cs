@@ -2,9 +2,10 @@ namespace Coachline.Engine.Input;
 
 /// <summary>
 /// One of the player's actions as the game names it: its label in the settings, its default keys and
-/// pad buttons, and what the pad offers for it besides buttons ("left stick"), if anything.
+/// pad buttons, and what the pad offers for it besides buttons ("left stick"), if anything. An
+/// <paramref name="Essential"/> action (the pause) always keeps a key, and only it may have Escape.
 /// </summary>
-public sealed record InputAction(string Name, string Label, string[] Keys, string[] Pad, string? PadAxis = null);
+public sealed record InputAction(string Name, string Label, string[] Keys, string[] Pad, string? PadAxis = null, bool Essential = false);
 
 /// <summary>
 /// The keys and gamepad buttons bound to each of the player's actions, by the names of
@@ -13,6 +14,21 @@ public sealed record InputAction(string Name, string Label, string[] Keys, strin
 /// </summary>
 public sealed class KeyBindings
 {
+    /// <summary>
+    /// Keys the player cannot bind: the menus' own (Enter presses, Tab moves the focus, Escape goes back)
+    /// and the window's (F3 statistics, F11 full screen, F12 screenshot). Escape may be an essential action's.
+    /// </summary>
+    public static readonly string[] Reserved = { "Escape", "Enter", "Tab", "F3", "F11", "F12" };
+
+    /// <summary>Why <paramref name="key"/> cannot be bound to <paramref name="action"/>, or null when it can.</summary>
+    public string? Refusal(string action, string key)
+    {
+        if (!InputState.KeyNames.Contains(key) && !InputState.PadNames.Contains(key)) return $"\"{key}\" is not a key";
+        if (key == "Escape" && Find(action)?.Essential == true) return null;
+        if (Array.IndexOf(Reserved, key) >= 0) return $"{KeyName(key)} is kept for the {(key.StartsWith('F') ? "window" : "menus")}";
+        return null;
+    }
+
     private readonly Dictionary<string, string[]> keys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> pad = new(StringComparer.Ordinal);
 
@@ -42,24 +58,55 @@ public sealed class KeyBindings
     public string[] KeysOf(string action) => keys.TryGetValue(action, out var k) ? k : Array.Empty<string>();
     public string[] PadOf(string action) => pad.TryGetValue(action, out var p) ? p : Array.Empty<string>();
 
-    /// <summary>Binds one key or pad button to the action alone, in place of what the action had on that device.</summary>
-    public void Bind(string action, string key)
+    /// <summary>
+    /// Binds one key or pad button to the action alone, in place of what the action had on that device, and
+    /// returns null; or leaves everything as it is and returns why not (a reserved key, or an essential
+    /// action's only key).
+    /// </summary>
+    public string? Bind(string action, string key)
     {
+        if (Refusal(action, key) is string refused) return refused;
         var device = IsPadButton(key) ? pad : keys;
+        foreach (var other in Actions)
+            if (other.Essential && other.Name != action && device == keys && KeysOf(other.Name) is [var only] && only == key)
+                return $"{KeyName(key)} is the only key of {other.Label}";
         foreach (var other in device.Keys.ToArray())
             if (Array.IndexOf(device[other], key) >= 0) device[other] = device[other].Where(k => k != key).ToArray();
         device[action] = new[] { key };
         Changed?.Invoke();
+        return null;
     }
 
-    /// <summary>Replaces the action's keys and pad buttons as read from the settings file.</summary>
-    public void Set(string action, IEnumerable<string> bound)
+    /// <summary>
+    /// Replaces the action's keys and pad buttons as read from the settings file, and returns null; or keeps
+    /// what the action has and returns why: a name that is no key, a reserved key, or an essential action
+    /// left without a key.
+    /// </summary>
+    public string? Set(string action, IEnumerable<string> bound)
     {
         var all = bound.ToArray();
+        foreach (string key in all)
+            if (Refusal(action, key) is string refused) return refused;
+        if (Find(action) is { Essential: true } essential && all.All(IsPadButton)) return $"{essential.Label} needs a key";
         keys[action] = all.Where(k => !IsPadButton(k)).ToArray();
         pad[action] = all.Where(IsPadButton).ToArray();
         Changed?.Invoke();
+        return null;
     }
+
+    /// <summary>Each key or pad button bound to more than one action, with those actions' labels: "P (Camera view, Pause)".</summary>
+    public List<string> Shared()
+    {
+        var shared = new List<string>();
+        foreach (var device in new[] { keys, pad })
+            foreach (var group in device.SelectMany(kv => kv.Value.Select(k => (Key: k, Action: kv.Key))).GroupBy(b => b.Key))
+                if (group.Count() > 1)
+                    shared.Add($"{KeyName(group.Key)} ({string.Join(", ", Actions.Where(a => group.Any(b => b.Action == a.Name)).Select(a => a.Label))})");
+        return shared;
+    }
+
+    /// <summary>The label the settings show for the action.</summary>
+    public string LabelOf(string action) => Find(action)?.Label ?? action;
 
     public void ResetToDefaults()
     {

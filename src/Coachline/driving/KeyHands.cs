@@ -36,6 +36,8 @@ public sealed class KeyHands
 
     /// <summary>Seconds between decisions.</summary>
     public float DecisionInterval { get; }
+    /// <summary>Holds a steering key for as long as the bus should turn, judging by the turn, not by where the wheel ends.</summary>
+    public bool ByEffect { get; init; }
     /// <summary>Seconds from a decision to the hands acting on it.</summary>
     public float ReactionDelay { get; }
 
@@ -108,9 +110,14 @@ public sealed class KeyHands
         float bestError = float.MaxValue;
         for (int held = 0; held <= frames; held++)
         {
-            float w = wheel;
-            for (int f = 0; f < frames; f++) w = bus.WindKeyWheel(w, f < held ? side : 0f, Frame);
-            float error = MathF.Abs(w - wanted);
+            float w = wheel, sum = 0f;
+            for (int f = 0; f < frames; f++)
+            {
+                w = bus.WindKeyWheel(w, f < held ? side : 0f, Frame);
+                sum += w;
+            }
+            // judged by where the wheel ends, or by how much it turned the bus over the moment
+            float error = ByEffect ? MathF.Abs(sum / frames - wanted) : MathF.Abs(w - wanted);
             if (error < bestError - 1e-4f) { bestError = error; best = held; }
         }
         if (best == 0) return (null, 0f);

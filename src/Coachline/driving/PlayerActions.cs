@@ -26,7 +26,7 @@ public static class PlayerActions
         new(Reverse, "Reverse", new[] { "R" }, Array.Empty<string>()),
         new(Camera, "Camera view", new[] { "C" }, new[] { "PadY" }),
         new(FastForward, "Fast forward", new[] { "F" }, new[] { "PadX" }),
-        new(Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }),
+        new(Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }, Essential: true),
         new(WayBack, "Back to the road", new[] { "Backspace" }, new[] { "PadBack" }),
         new(Horn, "Horn", new[] { "H" }, new[] { "PadL3" }),
     };

@@ -48,7 +48,7 @@ public sealed class GameSettings
 
     public string? FilePath { get; }
     /// <summary>Why the last write did not reach the disk, or null when the settings are saved.</summary>
-    public string? WriteProblem => writes?.Problem;
+    public string? WriteProblem => heldBack ?? writes?.Problem;
     /// <summary>0 to 100.</summary>
     public int MusicPercent { get; private set; } = 80;
     /// <summary>0 to 100.</summary>
@@ -75,27 +75,38 @@ public sealed class GameSettings
         return Load(System.IO.Path.Combine(folder, FileName));
     }
 
-    /// <summary>Reads the file, keeping every line that reads well; a damaged file is set aside and the rest written back.</summary>
+    /// <summary>
+    /// Reads the file, keeping every line that reads well; a damaged file (or anything but a small regular
+    /// file under its name) is set aside and the rest written back. One that cannot be set aside is left
+    /// as it is and not written over: this run keeps the settings in memory.
+    /// </summary>
     public static GameSettings Load(string path)
     {
         var settings = new GameSettings(path);
         AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return settings.Watched();
         var damaged = new List<string>();
-        try
+        if (FileKind.ReadSmallText(path, ProgressStore.MaxFileBytes, out string? unreadable) is string text) settings.Read(text, damaged);
+        else damaged.Add(unreadable!);
+        string? shared = settings.SharedKeys();
+        if (damaged.Count == 0)
         {
-            settings.Read(File.ReadAllText(path, Encoding.UTF8), damaged);
+            if (shared != null) PlayerNotice.Tell($"In {path}, {shared}.", isProblem: true);
+            return settings.Watched();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (AtomicFile.SetAside(path, out string? notMoved) is not string aside)
         {
-            damaged.Add(e.Message);
+            settings.heldBack = $"{path} (it is damaged and could not be set aside: {notMoved})";
+            PlayerNotice.Tell($"The settings file {path} is damaged ({damaged[0]}) and could not be set aside ({notMoved}); it is left as it is, and this time your settings are kept in memory only.", isProblem: true);
+            return settings.Watched();
         }
-        if (damaged.Count == 0) return settings.Watched();
-        string aside = AtomicFile.SetAside(path);
         settings.Save();
-        PlayerNotice.Tell($"The settings file {path} was damaged ({damaged[0]}); it was set aside as {aside}, the settings that read well are kept and the others are back to their defaults.", isProblem: true);
+        PlayerNotice.Tell($"The settings file {path} was damaged ({damaged[0]}); it was set aside as {aside}, the settings that read well are kept and the others are back to their defaults{(shared != null ? "; " + shared : "")}.", isProblem: true);
         return settings.Watched();
     }
+
+    /// <summary>Why the file is not written this run: it is damaged and could not be set aside.</summary>
+    private string? heldBack;
 
     /// <summary>The settings provided on the engine; settings in memory are provided when there are none.</summary>
     public static GameSettings Of(GameEngine engine) => engine.Get<GameSettings>() ?? new GameSettings().Install(engine);
@@ -159,7 +170,7 @@ public sealed class GameSettings
     /// <summary>A write that fails keeps the settings in force, tells the player once and is tried again with the next change.</summary>
     private void Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || heldBack != null) return;
         try
         {
             AtomicFile.Write(FilePath, Write());
@@ -214,9 +225,19 @@ public sealed class GameSettings
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
             case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && Bindings.IsAction(key[BindPrefix.Length..]):
-                Bindings.Set(key[BindPrefix.Length..], value.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                string action = key[BindPrefix.Length..];
+                if (Bindings.Set(action, value.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is string refused)
+                    throw new FormatException($"line {lineNo}: {refused}, so {Bindings.LabelOf(action)} keeps {Bindings.DescribeKeys(action)}");
                 break;
         }
+    }
+
+    /// <summary>The keys that serve two actions, as a sentence for the player, or null.</summary>
+    private string? SharedKeys()
+    {
+        var shared = Bindings.Shared();
+        if (shared.Count == 0) return null;
+        return $"{(shared.Count == 1 ? "a key serves" : "keys serve")} two actions: {string.Join(", ", shared)} (Settings, then Keys changes them)";
     }
 
     private static int Percent(string value, int lineNo) =>

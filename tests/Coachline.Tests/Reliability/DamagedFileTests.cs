@@ -64,7 +64,9 @@ public class DamagedFileTests(ITestOutputHelper output) : IDisposable
 
             var asideFiles = Directory.GetFiles(dir.Path, "*.damaged-*");
             bool wasSetAside = asideFiles.Length == 1;
-            Assert.Equal(wasSetAside ? notices + 1 : notices, PlayerNotice.Latest.Serial);
+            // A changed key name may make two actions share a key: that file reads whole, and the player is warned.
+            bool sharesAKey = PlayerNotice.Latest.Serial > notices && PlayerNotice.Latest.Text!.Contains("two actions");
+            Assert.Equal(wasSetAside || sharesAKey ? notices + 1 : notices, PlayerNotice.Latest.Serial);
             linesKept += CheckIntactLinesKept(text, read, label);
             if (wasSetAside)
             {
@@ -73,7 +75,8 @@ public class DamagedFileTests(ITestOutputHelper output) : IDisposable
                 // Written back at once: the next launch finds a sound file.
                 if (isProgress) OpenStore(progress, label);
                 else OpenSettings(settings, label);
-                Assert.Equal(notices + 1, PlayerNotice.Latest.Serial);
+                Assert.Equal(sharesAKey ? notices + 2 : notices + 1, PlayerNotice.Latest.Serial);
+                Assert.Single(Directory.GetFiles(dir.Path, "*.damaged-*"));
                 setAside++;
             }
             else

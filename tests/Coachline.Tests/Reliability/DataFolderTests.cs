@@ -41,6 +41,21 @@ public sealed class DataFolderTests : IDisposable
         Assert.Null(none);
     }
 
+    [Fact]
+    public void A_link_planted_at_the_process_id_file_is_replaced_not_followed()
+    {
+        string victim = Path.Combine(dir.Path, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(dir.Path, FolderLock.PidName), victim);
+
+        using (var taken = FolderLock.Take(dir.Path, out _)) Assert.NotNull(taken);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        var pid = new FileInfo(Path.Combine(dir.Path, FolderLock.PidName));
+        Assert.Null(pid.LinkTarget);
+        Assert.Equal($"{Environment.ProcessId}\n", File.ReadAllText(pid.FullName));
+    }
+
     [Theory]
     [InlineData("/dev/null")]
     [InlineData("/proc")]

@@ -123,6 +123,29 @@ public class ServiceTests : IDisposable
         }
     }
 
+    /// <summary>Input spam writes about a hundred events a minute; the file must not grow without end.</summary>
+    [Fact]
+    public void Local_analytics_stay_within_their_size_rolling_over_as_the_logs_do()
+    {
+        string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-analytics-{Guid.NewGuid():N}");
+        try
+        {
+            var analytics = new LocalAnalytics(folder);
+            for (int i = 0; i < 20_000; i++) analytics.TrackEvent($"LEVEL PAUSE FUNCTION CALLED {i}");
+
+            string path = System.IO.Path.Combine(folder, "analytics.jsonl");
+            Assert.InRange(new FileInfo(path).Length, 1, 1 << 20);
+            Assert.EndsWith("CALLED 19999\"}", File.ReadLines(path).Last());
+            string before = System.IO.Path.Combine(folder, "analytics.1.jsonl");
+            Assert.True(File.Exists(before), "the full file rolled over to analytics.1.jsonl");
+            Assert.All(File.ReadLines(before), line => JsonDocument.Parse(line).Dispose());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

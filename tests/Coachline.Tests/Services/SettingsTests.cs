@@ -220,4 +220,66 @@ public sealed class KeyBindingSettingsTests : IDisposable
         Assert.Equal(("K", "pad B", "not set"), (Row(PlayerActions.Pause, "Keys").Label, Row(PlayerActions.Camera, "Pad").Label, Row(PlayerActions.Handbrake, "Pad").Label));
         Assert.Equal(new[] { "C" }, bindings.KeysOf(PlayerActions.Camera));
     }
+    /// <summary>A hand-edited key line: what the action ends with, and what the player is told.</summary>
+    public static TheoryData<string, string, string, string> HandEditedKeys() => new()
+    {
+        { "bind.Throttle = Up Banana", PlayerActions.Throttle, "Up W", "(line 1: \"Banana\" is not a key, so Drive keeps Up or W)" },
+        { "bind.Pause = PadStart", PlayerActions.Pause, "Escape P", "(line 1: Pause needs a key, so Pause keeps Esc or P)" },
+        { "bind.Camera = F11", PlayerActions.Camera, "C", "(line 1: F11 is kept for the window, so Camera view keeps C)" },
+        { "bind.Camera = Enter", PlayerActions.Camera, "C", "(line 1: Enter is kept for the menus, so Camera view keeps C)" },
+        { "bind.Camera = P", PlayerActions.Camera, "P", "a key serves two actions: P (Camera view, Pause)" },
+        { "bind.Camera = P\nmusic = loud", PlayerActions.Camera, "P", "back to their defaults; a key serves two actions: P (Camera view, Pause)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEditedKeys))]
+    public void A_hand_edited_key_that_cannot_serve_is_refused_and_a_shared_key_is_warned_about(string line, string action, string keys, string told)
+    {
+        string file = System.IO.Path.Combine(folder, "settings.txt");
+        File.WriteAllText(file, line + "\n");
+        int notices = PlayerNotice.Latest.Serial;
+
+        var bindings = GameSettings.Load(file).Bindings;
+
+        Assert.Equal(keys, string.Join(' ', bindings.KeysOf(action)));
+        Assert.Equal(notices + 1, PlayerNotice.Latest.Serial);
+        Assert.Contains(told, PlayerNotice.Latest.Text);
+    }
+
+    /// <summary>Keys pressed while the panel waits for Drive's key, with Pause on P alone: the label then, and Drive's keys.</summary>
+    public static TheoryData<string, string, string> KeysTheMenusKeep() => new()
+    {
+        { "Enter", "Enter is kept for the menus: press another", "Up W" },
+        { "Tab", "Tab is kept for the menus: press another", "Up W" },
+        { "F11", "F11 is kept for the window: press another", "Up W" },
+        { "F12", "F12 is kept for the window: press another", "Up W" },
+        { "P", "P is the only key of Pause: press another", "Up W" },
+        { "Escape", "Up or W", "Up W" },
+        { "I", "I", "I" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysTheMenusKeep))]
+    public void The_keys_panel_keeps_the_menus_and_windows_keys_and_pause_on_a_key(string pressed, string label, string keys)
+    {
+        KeysPanel panel = null!;
+        var world = TestWorld.With(s =>
+        {
+            panel = s.CreateObject("Keys").AddComponent<KeysPanel>();
+            panel.rows = s.CreateObject("Rows", panel.GameObject);
+        });
+        world.Frames(1);
+        var bindings = GameSettings.Of(world.Engine).Bindings;
+        bindings.Set(PlayerActions.Pause, ["P", "PadStart"]);
+        var drive = panel.rows.Find($"{PlayerActions.Throttle}/Keys")!.GetComponent<Button>()!;
+
+        drive.Press();
+        world.Engine.Input.Pressed.Add(pressed);
+        world.Frames(1);
+        world.Engine.Input.EndFrame();
+
+        Assert.Equal(label, drive.Label);
+        Assert.Equal(keys, string.Join(' ', bindings.KeysOf(PlayerActions.Throttle)));
+        Assert.Equal("P", string.Join(' ', bindings.KeysOf(PlayerActions.Pause)));
+    }
 }
