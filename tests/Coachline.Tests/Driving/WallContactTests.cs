@@ -90,6 +90,30 @@ public class WallContactTests
         Assert.True(bus.SpeedKmh > 8f, $"held at {bus.SpeedKmh:0.0} km/h");
     }
 
+    /// <summary>
+    /// Run up the pavement beside a building into a tree: nose on against the trunk, the building along its
+    /// left side. Throttle and the wheel turned away from the building work the bus free.
+    /// </summary>
+    [Fact]
+    public void A_bus_pinned_against_a_pavement_tree_beside_a_building_steers_free()
+    {
+        BusController bus = null!;
+        var world = TestWorld.With(s =>
+        {
+            Yard.Box(s, "Building", new Vector3(1.3f + 5f, 4f, 20f), new Vector3(10f, 8f, 60f));
+            Yard.Box(s, "Tree", new Vector3(0.6f, 1.5f, 5.5f + 0.3f), new Vector3(0.5f, 3f, 0.5f));
+            bus = Yard.Bus(s, Vector3.Zero);
+            Yard.Controls(s);
+        });
+        var keys = world.Engine.Input.Down;
+        keys.Add("W");
+        world.Seconds(2f);
+        Assert.True(bus.SpeedKmh < 1f, "the tree did not stop the bus");
+        keys.Add("D");
+        world.Seconds(6f);
+        Assert.True(Yard.Flat(bus.Transform.Position).Length() > 8f && bus.SpeedKmh > 5f, $"still pinned, at {bus.Transform.Position}");
+    }
+
     [Fact]
     public void The_way_back_key_puts_a_stuck_bus_on_the_route_behind_it()
     {
