@@ -157,8 +157,8 @@ public class BusControllerTests
     }
 
     [Theory]
-    [InlineData(20f, 0.3f, 0f, 4f, 0.1f, 0.5f)]   // a tap at town speed: a small correction
-    [InlineData(50f, 0.3f, 0f, 2f, 0.05f, 0.4f)]  // the faster, the gentler
+    [InlineData(20f, 0.1f, 0f, 4f, 0.1f, 0.5f)]   // a tap at town speed: a small correction
+    [InlineData(50f, 0.1f, 0f, 2f, 0.05f, 0.4f)]  // the faster, the gentler
     [InlineData(6f, 1.5f, 5f, 90f, 1f, 1f)]      // held at walking pace: full lock
     public void Steering_keys_wind_the_wheel_on_while_held(float kmh, float hold, float minTurn, float maxTurn, float minWheel, float maxWheel)
     {

@@ -49,7 +49,7 @@ public class DriveCameraTests
             local = InBusFrame(bus, eye);
             Assert.False(MathF.Abs(local.X) < 1.25f && MathF.Abs(local.Z) < 5.5f, $"eye inside the bus at {local}");
         }
-        Assert.True(local.X < 0f, "in a left turn the view swings out to the right");
+        Assert.True(local.X > 0f, "in a left turn the view trails the bus, so the eye is on the inside of the turn");
         Assert.Same(bus, rig.Target);
     }
 
@@ -58,15 +58,16 @@ public class DriveCameraTests
     {
         var (world, bus, _, rig, eye) = Rig();
         world.Frames(2);
-        float chaseHeight = eye.Position.Y;
+        float chaseHeight = eye.Position.Y, chaseBack = InBusFrame(bus, eye).Z;
         var views = new List<DriveView>();
         for (int i = 0; i < 3; i++)
         {
             world.Engine.Input.Pressed.Add("C");
             world.Frames(1);
             world.Engine.Input.EndFrame();
+            world.Seconds(3f); // the eye eases out to the new view's distance
             views.Add(rig.View);
-            if (rig.View == DriveView.HighChase) Assert.True(eye.Position.Y > chaseHeight + 4f);
+            if (rig.View == DriveView.HighChase) Assert.True(eye.Position.Y > chaseHeight + 2f && InBusFrame(bus, eye).Z < chaseBack - 4f, $"high view at {InBusFrame(bus, eye)}, chase at {chaseHeight}, {chaseBack}");
             if (rig.View == DriveView.Cab) Assert.InRange(InBusFrame(bus, eye).Z, 5.5f, 6.5f);
         }
         Assert.Equal(new[] { DriveView.HighChase, DriveView.Cab, DriveView.Chase }, views);
@@ -132,5 +133,30 @@ public class DriveCameraTests
         rig.View = DriveView.Chase;
         world.Seconds(2f);
         Assert.True(Vector3.Dot(eye.Forward, bus.Transform.Forward) > 0.9f, "still looking back when driving forwards");
+    }
+
+    /// <summary>
+    /// Holding the back pedal brakes the bus to rest and then backs it: braking, and resting in reverse
+    /// gear, keep the view ahead; only once the bus has been backing a moment does it swing round.
+    /// </summary>
+    [Fact]
+    public void The_view_swings_round_only_once_the_bus_has_been_backing_a_moment()
+    {
+        var (world, bus, _, rig, eye) = Rig();
+        var keys = world.Engine.Input.Down;
+        keys.Add("W");
+        world.Seconds(4f);
+        keys.Clear();
+        keys.Add("S");
+        float backingFor = 0f;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            world.Frames(1);
+            if (bus.ForwardSpeed < -0.3f) backingFor += TestWorld.Frame;
+            bool looksAhead = Vector3.Dot(eye.Forward, bus.Transform.Forward) > 0.9f;
+            if (backingFor < 0.5f) Assert.True(looksAhead && !rig.LooksBack, $"swung round {backingFor:0.00} s into backing, at {bus.ForwardSpeed * 3.6f:0.0} km/h");
+        }
+        Assert.True(bus.InReverse && rig.LooksBack);
+        Assert.True(Vector3.Dot(eye.Forward, bus.Transform.Forward) < -0.9f, "not looking back after seconds of backing");
     }
 }

@@ -62,6 +62,58 @@ public class WallContactTests
         Assert.True(bus.SpeedKmh > 10f, $"stuck again at {bus.SpeedKmh:0.0} km/h");
     }
 
+    /// <summary>
+    /// On the pavement beside a building, its right side against the wall and its nose a few degrees into
+    /// it, from rest or rolling: the player steers away and drives, and the bus leaves the wall.
+    /// </summary>
+    [Theory]
+    [InlineData(5f, 0f)]
+    [InlineData(12f, 0f)]
+    [InlineData(5f, 15f)]
+    [InlineData(0f, 6f)]    // scraping along it, flush
+    [InlineData(-3f, 0f)]   // at rest, flush, the tail against it
+    public void Beside_a_building_steering_away_frees_the_bus(float intoWall, float kmh)
+    {
+        BusController bus = null!;
+        var world = TestWorld.With(s =>
+        {
+            // the building's face against the bus's right side (-x), running 60 m along its way
+            Yard.Box(s, "Building", new Vector3(-1.25f - 5f, 4f, 20f), new Vector3(10f, 8f, 60f));
+            bus = Yard.Bus(s, Vector3.Zero, yawDegrees: -intoWall);
+            Yard.Controls(s);
+        });
+        world.Frames(1);
+        bus.Body!.Velocity = bus.Transform.Forward * (kmh / 3.6f);
+        world.Engine.Input.Down.UnionWith(new[] { "W", "A" });
+        world.Seconds(5f);
+        Assert.True(bus.Transform.Position.X > 2f, $"still by the wall, at {bus.Transform.Position}");
+        Assert.True(bus.SpeedKmh > 8f, $"held at {bus.SpeedKmh:0.0} km/h");
+    }
+
+    /// <summary>
+    /// Run up the pavement beside a building into a tree: nose on against the trunk, the building along its
+    /// left side. Throttle and the wheel turned away from the building work the bus free.
+    /// </summary>
+    [Fact]
+    public void A_bus_pinned_against_a_pavement_tree_beside_a_building_steers_free()
+    {
+        BusController bus = null!;
+        var world = TestWorld.With(s =>
+        {
+            Yard.Box(s, "Building", new Vector3(1.3f + 5f, 4f, 20f), new Vector3(10f, 8f, 60f));
+            Yard.Box(s, "Tree", new Vector3(0.6f, 1.5f, 5.5f + 0.3f), new Vector3(0.5f, 3f, 0.5f));
+            bus = Yard.Bus(s, Vector3.Zero);
+            Yard.Controls(s);
+        });
+        var keys = world.Engine.Input.Down;
+        keys.Add("W");
+        world.Seconds(2f);
+        Assert.True(bus.SpeedKmh < 1f, "the tree did not stop the bus");
+        keys.Add("D");
+        world.Seconds(6f);
+        Assert.True(Yard.Flat(bus.Transform.Position).Length() > 8f && bus.SpeedKmh > 5f, $"still pinned, at {bus.Transform.Position}");
+    }
+
     [Fact]
     public void The_way_back_key_puts_a_stuck_bus_on_the_route_behind_it()
     {
@@ -166,5 +218,107 @@ public class WallContactTests
         Assert.Equal(wantX, point.X, 2);
         Assert.Equal(wantZ, point.Z, 2);
         Assert.Equal(wantYaw, Angles.Wrap(yaw), 1);
+    }
+
+    /// <summary>A route out along +z for 100 m, across 30 m to -x and back down, the bus at its start, and the way-back.</summary>
+    private static (TestWorld World, BusController Bus, WayBack WayBack) WayBackYard(Action<Scene>? more = null)
+    {
+        WayBack wayBack = null!;
+        BusController bus = null!;
+        var world = TestWorld.With(s =>
+        {
+            s.CreateObject("Route").AddComponent<RouteLine>().Points = new[]
+            {
+                new RoutePoint { Position = new Vector3(0f, 0f, 0f) },
+                new RoutePoint { Position = new Vector3(0f, 0f, 100f) },
+                new RoutePoint { Position = new Vector3(-30f, 0f, 100f) },
+                new RoutePoint { Position = new Vector3(-30f, 0f, 0f) },
+            };
+            bus = Yard.Bus(s, Vector3.Zero);
+            Yard.Controls(s);
+            var o = s.CreateObject("WayBack");
+            wayBack = o.AddComponent<WayBack>();
+            wayBack.Fade = s.CreateObject("Fade", o).AddComponent<Panel>();
+            more?.Invoke(s);
+        });
+        return (world, bus, wayBack);
+    }
+
+    private static void PressWayBack(TestWorld world)
+    {
+        var keys = world.Engine.Input.Down;
+        keys.Add("Backspace");
+        world.Frames(2);
+        keys.Remove("Backspace");
+    }
+
+    [Fact]
+    public void The_way_back_returns_to_the_last_point_passed_not_to_a_nearer_stretch_further_on()
+    {
+        var (world, bus, wayBack) = WayBackYard();
+        var keys = world.Engine.Input.Down;
+        keys.Add("W");
+        world.Seconds(5f); // some 20-30 m up the first stretch
+        keys.Clear();
+        float passed = bus.Transform.Position.Z;
+        // strayed across to beside the way back down, far nearer that stretch than the one it drove
+        bus.PlaceAtRest(new Vector3(-24f, 0f, passed), 0f);
+        world.Frames(2);
+        PressWayBack(world);
+        world.Seconds(1.5f);
+
+        var p = bus.Transform.Position;
+        Assert.InRange(p.X, -0.1f, 0.1f);
+        Assert.InRange(p.Z, passed - 8f, passed - 4f);
+        Assert.Equal(passed, wayBack.Passed, 0);
+    }
+
+    /// <summary>A stop or the finish takes the bus during the fade: the return is called off and the fade gone.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_way_back_is_called_off_when_a_scene_takes_the_bus_during_the_fade(bool held)
+    {
+        var (world, bus, wayBack) = WayBackYard();
+        bus.PlaceAtRest(new Vector3(-12f, 0f, 50f), 0f);
+        world.Frames(2);
+        PressWayBack(world);
+        Assert.True(wayBack.IsReturning);
+        if (held) bus.Body!.Drag = 3.5f;
+        else world.Scene.FindComponent<VehicleControls>()!.GameObject.SetActive(false);
+        world.Seconds(1f);
+
+        Assert.False(wayBack.IsReturning);
+        Assert.False(wayBack.Fade!.GameObject.ActiveSelf);
+        Assert.Equal(-12f, bus.Transform.Position.X, 1);
+    }
+
+    [Theory]
+    [InlineData(1, true)]   // a car on the spot: the next one back
+    [InlineData(40, false)] // cars all the way back: the bus stays where it is
+    public void The_way_back_never_puts_the_bus_on_a_car(int cars, bool placed)
+    {
+        var (world, bus, _) = WayBackYard(s =>
+        {
+            // parked cars on the line from 44 m back towards the start, 5 m apart
+            for (int i = 0; i < cars && 44f - i * 5f >= 0f; i++)
+                Yard.Box(s, "Car" + i, new Vector3(0f, 0.8f, 44f - i * 5f), new Vector3(1.8f, 1.6f, 4.2f), body: BodyKind.Kinematic);
+        });
+        bus.PlaceAtRest(new Vector3(0f, 0f, 52f), 0f);
+        world.Frames(2);
+        bus.PlaceAtRest(new Vector3(-12f, 0f, 52f), -90f);
+        world.Frames(2);
+        PressWayBack(world);
+        world.Seconds(1.5f);
+
+        var p = bus.Transform.Position;
+        if (!placed)
+        {
+            Assert.Equal(-12f, p.X, 1);
+            return;
+        }
+        Assert.InRange(p.X, -0.1f, 0.1f);
+        // clear of the car at 44 m: the bus's 11 m and the car's 4.2 m
+        Assert.True(MathF.Abs(p.Z - 44f) > 5.5f + 2.1f, $"put at z {p.Z:0.0}, on the car at 44");
     }
 }

@@ -148,7 +148,7 @@ public sealed class LevelContentTests
 [Collection(CrossSceneState.Name)]
 public sealed class LevelDriveThroughTests
 {
-    private static void RemoveTrafficCars(Scene scene)
+    internal static void RemoveTrafficCars(Scene scene)
     {
         foreach (var group in new[] { "World/traffic", "World/TrafficSystem" })
         {
