@@ -120,7 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case Light l: lights.Add(l); break;
                 case Rain rain: rains.Add(rain); break;
                 case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
-                case PathFollower f: AddShadowCaster(f.GameObject); break;
+                case IWalker w: AddShadowCaster(((Component)w).GameObject); break;
             }
         }
     }
@@ -196,7 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.Ambient = Rgb(settings.Ambient) * (frame.Sun != null ? 0.55f : 0.5f);
         frame.PointLights = PickPointLights(frame.Eye);
         OrderBatches(frame.Eye, detail);
-        PlaceMovers();
+        PlaceMovers(frame.Eye, detail);
     }
 
     /// <summary>The driver half: sky, uniforms and the draw calls prepared for this frame.</summary>
@@ -347,14 +347,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void PlaceMovers()
+    private void PlaceMovers(Vector3 eye, float detailDistance)
     {
         moverBatches.Begin();
+        float detailSquared = detailDistance * detailDistance;
         foreach (var r in movers)
         {
             if (!r.IsLive || r.Material == null) continue;
             var world = r.Transform.WorldMatrix;
             var center = Vector3.Transform(r.Offset, world);
+            if (r.Detail && Vector3.DistanceSquared(center, eye) > detailSquared) continue;
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
             moverBatches.Add(r, world);

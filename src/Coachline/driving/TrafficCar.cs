@@ -49,8 +49,13 @@ public sealed class TrafficCar : Component
     /// <summary>Metres round the bus's box the car keeps out of, and metres it stops short of that.</summary>
     private const float BusMargin = 0.6f;
     private const float BusGap = 3f;
+    /// <summary>A waiting car the bus is about to run into within this many seconds backs off along its lane.</summary>
+    private const float BusBackOffSeconds = 1.5f;
+    /// <summary>m/s.</summary>
+    private const float BackingSpeed = 1.5f;
     private readonly LiveSearch<BusController> buses = new();
     private BusController? knownBus;
+    private bool busBearingDown;
     private Vector2 busHalf;
     private bool touching;
     private int next = -1;
@@ -98,6 +103,9 @@ public sealed class TrafficCar : Component
         CurrentSpeed = wanted > CurrentSpeed ? MathF.Min(wanted, CurrentSpeed + change) : MathF.Max(wanted, CurrentSpeed + change);
         // a car never pushes on into something it already touches
         if (wanted == 0f && IsHeldUp && touching) CurrentSpeed = 0f;
+        // a car set to stand (no speed) stays put; one waiting for the bus makes room for it
+        if (busBearingDown && Speed > 0f && CurrentSpeed <= 0.1f && RoomBehind(position, forward)) CurrentSpeed = -BackingSpeed;
+        else if (CurrentSpeed < 0f) CurrentSpeed = 0f;
 
         if (Passed(position, count)) next = (next + 1) % count;
         var aim = Flat(PointAt(next) - position);
@@ -132,6 +140,7 @@ public sealed class TrafficCar : Component
     /// </summary>
     private float BusWayAhead(Vector3 position, Vector2 front)
     {
+        busBearingDown = false;
         var bus = buses.Find(Scene);
         if (bus?.Body is not { } busBody) return float.PositiveInfinity;
         if (bus != knownBus)
@@ -158,10 +167,16 @@ public sealed class TrafficCar : Component
             var step = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)) * (speed * BusForesightStep);
             at += step;
             travelled += step.Length();
-            nearest = MathF.Min(nearest, FirstMeeting(at, yaw, samples));
+            float meeting = FirstMeeting(at, yaw, samples);
+            if (meeting == 0f && t <= BusBackOffSeconds && MathF.Abs(speed) > 0.5f) busBearingDown = true;
+            nearest = MathF.Min(nearest, meeting);
         }
         return nearest;
     }
+
+    /// <summary>Nothing that moves stands within a few metres behind the car.</summary>
+    private bool RoomBehind(Vector3 position, Vector3 forward) =>
+        Scene.Physics.ProbeAhead(position - forward * halfLength, -forward, 4f, halfWidth, body) > 2f;
 
     /// <summary>Fills <see cref="way"/> with points every <see cref="WayStep"/> metres along the lane ahead of the car's front.</summary>
     private int SampleWay(Vector3 position, Vector2 front)
