@@ -1,3 +1,4 @@
+using Coachline.Driving;
 using Coachline.Level;
 using System.Globalization;
 
@@ -27,8 +28,8 @@ public sealed class Options
     public string? AudioOut;
     public bool TestDrive;
     public bool Autopilot;
-    /// <summary>The autopilot drives as a player, only through the player's keys.</summary>
-    public bool AutopilotKeys;
+    /// <summary>Who the autopilot drives as: itself, a practised player on the keys, or a newcomer on the keys.</summary>
+    public DriverKind Driver;
     /// <summary>Shows the placeholder adverts where the game would show real ones.</summary>
     public bool PreviewAds;
     public int? Map;
@@ -50,6 +51,8 @@ public static class CommandLine
           --bus N             drive bus N (1-3) with --level
           --testdrive         start in the test yard
           --autopilot [keys]  let the autopilot drive the bus; with keys, as a player through the keys
+          --autopilot novice  drive through the keys as a newcomer: late, wandering, corners at 20 km/h,
+                              reacting only to what the screen shows
           --headless          run without a window, 60 frames of game time per second, as fast as possible
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG
@@ -90,8 +93,10 @@ public static class CommandLine
                     o.Autopilot = true;
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        if (Value() != "keys") return Fail(out error, "--autopilot takes one value: keys");
-                        o.AutopilotKeys = true;
+                        string? driver = Value();
+                        if (driver == "keys") o.Driver = DriverKind.Keys;
+                        else if (driver == "novice") o.Driver = DriverKind.Novice;
+                        else return Fail(out error, "--autopilot takes keys, novice or nothing");
                     }
                     break;
                 case "--validate": o.Mode = RunMode.Validate; break;

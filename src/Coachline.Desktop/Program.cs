@@ -26,7 +26,7 @@ public static class Program
         {
             case RunMode.Help: output.WriteLine(CommandLine.Usage); return 0;
             case RunMode.Version: output.WriteLine($"Coachline {GameVersion.Full}"); return 0;
-            case RunMode.Validate: return ContentValidator.Run(GameContent.Open(GameFolders.Content), output);
+            case RunMode.Validate: return ContentValidator.Run(DesktopContent.Open(GameFolders.Content), output);
             case RunMode.BenchSim: return SimBench.Run(GameContent.Open(GameFolders.Content), output);
             case RunMode.Map: return DrawMap(options.Map!.Value, options.Out!, output);
         }
@@ -57,7 +57,7 @@ public static class Program
             Store = options.Mode == RunMode.Bench ? new ProgressStore() : new ProgressStore(System.IO.Path.Combine(dataDir, "progress.txt")),
         };
         if (options.Mode == RunMode.Bench) options.Fullscreen = false;
-        if (options.Autopilot) engine.SceneStarted += scene => AddAutopilot(scene, options.AutopilotKeys);
+        if (options.Autopilot) engine.SceneStarted += scene => AddAutopilot(scene, options.Driver);
         if (options.Headless)
         {
             var settings = GameServices.InstallLocal(engine, dataDir, options.PreviewAds);
@@ -72,15 +72,15 @@ public static class Program
     /// The autopilot drives whichever bus is live in a driving scene, through the player's keys if asked;
     /// in a level it also speeds up the cut-scenes and keeps the outcome.
     /// </summary>
-    private static void AddAutopilot(Scene scene, bool throughKeys)
+    private static void AddAutopilot(Scene scene, DriverKind driver)
     {
-        if (scene.Name == SceneNames.GamePlay) CareerAutopilot.Join(scene, throughKeys);
+        if (scene.Name == SceneNames.GamePlay) CareerAutopilot.Join(scene, driver);
         else if (scene.Name == SceneNames.TestDrive)
         {
-            var driver = scene.CreateObject("Autopilot");
-            driver.SetActive(false);
-            driver.AddComponent<Autopilot>().ThroughKeys = throughKeys;
-            driver.SetActive(true);
+            var crew = scene.CreateObject("Autopilot");
+            crew.SetActive(false);
+            crew.AddComponent<Autopilot>().DriveAs(driver);
+            crew.SetActive(true);
         }
     }
 
@@ -104,8 +104,6 @@ public static class Program
         if (options.AudioOut != null && !TryOpenAudioOut(options.AudioOut, settings, errors, out mixer)) return 2;
         engine.Provide<IAudioBackend>(mixer != null ? mixer : new RecordingAudioBackend());
         if (mixer != null) engine.SceneUnloading += _ => mixer.StopAll();
-        var ui = new UiSystem();
-        engine.SceneUnloading += _ => ui.Forget();
         try
         {
             CareerAutopilot? career = null;
@@ -117,20 +115,17 @@ public static class Program
             long limit = options.Frames ?? (playsALevel ? AutopilotFrameLimit : long.MaxValue);
             while (!engine.QuitRequested && frames < limit && !(playsALevel && career?.Outcome != null))
             {
-                if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
-                engine.Tick(HeadlessFrame);
-                mixer?.Advance(HeadlessFrame);
-                engine.Input.EndFrame();
+                engine.RunFrame(HeadlessFrame);
                 frames++;
             }
             if (mixer != null) ReportAudio(mixer, options.AudioOut!);
             Log.Info($"headless: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s, scene {engine.ActiveScene?.Name}");
             if (engine.ActiveScene is { } last)
-                Console.WriteLine($"physics: {last.Physics.AverageStepMicroseconds:0} us per step on average, {last.Physics.StepCount} steps, " +
+                Console.WriteLine($"physics: {last.Physics.MedianStepMicroseconds:0} us per step (median of the last {PhysicsWorld.RecentSteps}), {last.Physics.StepCount} steps, " +
                     $"{last.Physics.BodyCount} bodies, {last.Physics.ColliderCount} colliders");
             if (!playsALevel) return 0;
             string outcome = career?.Outcome?.ToString() ?? $"level {options.Level} bus {options.Bus}: not finished after {frames} frames";
-            Console.WriteLine(career?.Log is { } log ? $"{outcome}, {log.Summary}" : outcome);
+            Console.WriteLine(career?.Summary is { } summary ? $"{outcome}, {summary}" : outcome);
             if (engine.Store.WriteProblem is string problem)
             {
                 Console.Error.WriteLine($"coachline: the result could not be stored in {problem}");

@@ -30,7 +30,7 @@ internal static class Startup
         if (!GameFolders.TryFind("content", out string content))
             return [$"the content folder was not found: looked for {content} and for content/ beside Coachline.sln above it"];
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var errors = ContentValidator.ValidateAll(GameContent.Open(content)).Where(static p => !p.IsWarning).Select(static p => p.ToString()).ToList();
+        var errors = ContentValidator.ValidateAll(DesktopContent.Open(content)).Where(static p => !p.IsWarning).Select(static p => p.ToString()).ToList();
         Log.Info($"content checked in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: {errors.Count} error(s)");
         return errors;
     }

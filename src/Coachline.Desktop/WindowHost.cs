@@ -20,7 +20,6 @@ internal sealed class WindowHost
     /// <summary>The content's errors found at start-up: shown instead of the game, which then exits with 2.</summary>
     private readonly IReadOnlyList<string> contentErrors;
     private readonly InputReader input = new();
-    private readonly UiSystem ui = new();
     private readonly DesktopDevice device = new();
     private SceneRenderer renderer = null!;
     private UiPainter painter = null!;
@@ -28,6 +27,8 @@ internal sealed class WindowHost
     private AdPreview? adPreview;
     private GameSettings settings = null!;
     private bool showStats;
+    /// <summary>F12 was pressed this frame: the frame drawn is saved.</summary>
+    private bool screenshotAsked;
     private string? failure;
     private int appliedFrameRate = -1;
     private double frameSeconds, slowestFrame;
@@ -169,23 +170,23 @@ internal sealed class WindowHost
             input.Read(engine.Input);
             HandleWindowKeys();
             adPreview?.TakeInput(engine.Input);
-            if (failure == null) GuardedStep(dt);
+            GuardedFrame(dt);
             Present(PrepareFrame(null));
-            engine.Input.EndFrame();
             CountFrame(dt);
             if (options.Frames != null && frames >= options.Frames) break;
             if (Raylib.IsWindowMinimized()) Thread.Sleep(MinimisedFrameMilliseconds);
         }
     }
 
-    private void GuardedStep(float dt)
+    /// <summary>The engine's frame; once the game has stopped, only the window's own keys are read.</summary>
+    private void GuardedFrame(float dt)
     {
-        try
+        if (failure != null)
         {
-            if (engine.ActiveScene != null) ui.Route(engine.ActiveScene, engine.Input);
-            engine.Tick(dt);
-            audio?.Update();
+            engine.Input.EndFrame();
+            return;
         }
+        try { engine.RunFrame(dt); }
         catch (Exception e) { Fail(e); }
     }
 
@@ -251,6 +252,7 @@ internal sealed class WindowHost
         }
         if (i.WasPressed("F3")) showStats = !showStats;
         if (failure != null && (i.WasPressed("Escape") || i.WasPressed("Enter"))) engine.RequestQuit();
+        screenshotAsked = i.WasPressed("F12");
     }
 
     internal SceneRenderer Renderer => renderer;
@@ -264,7 +266,6 @@ internal sealed class WindowHost
     private void LetGoOfScene()
     {
         audio?.StopAll();
-        ui.Forget();
         painter.Forget();
         renderer.Detach();
     }
@@ -300,14 +301,13 @@ internal sealed class WindowHost
     internal double Frame(float dt, SceneRenderer.ViewOverride? view, string? screenshot = null)
     {
         long start = Stopwatch.GetTimestamp();
-        if (failure == null) GuardedStep(dt);
+        GuardedFrame(dt);
         long ticked = Stopwatch.GetTimestamp();
         bool prepared = PrepareFrame(view);
         long end = Stopwatch.GetTimestamp();
         LastTickSeconds = Stopwatch.GetElapsedTime(start, ticked).TotalSeconds;
         double work = Stopwatch.GetElapsedTime(start, end).TotalSeconds;
         Present(prepared, screenshot);
-        engine.Input.EndFrame();
         frames++;
         return work;
     }
@@ -320,7 +320,7 @@ internal sealed class WindowHost
         try
         {
             renderer.Prepare(scene, engine.Quality.Level, Width, Height, view);
-            ui.Layout.Build(scene, Width, Height);
+            engine.Ui.Layout.Build(scene, Width, Height);
             return true;
         }
         catch (Exception e)
@@ -351,7 +351,7 @@ internal sealed class WindowHost
         notice.Draw(painter, w, h);
         Rlgl.EnableBackfaceCulling();
         bool lastFrame = options.Mode != RunMode.Bench && options.Frames != null && frames + 1 >= options.Frames;
-        if (engine.Input.WasPressed("F12")) SaveScreenshot(System.IO.Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+        if (screenshotAsked) SaveScreenshot(System.IO.Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
         if (lastFrame && options.Screenshot != null) screenshot = options.Screenshot;
         if (screenshot != null) SaveScreenshot(System.IO.Path.GetFullPath(screenshot));
         Raylib.EndDrawing();
@@ -362,7 +362,7 @@ internal sealed class WindowHost
         renderer.Submit();
         Rlgl.DisableBackfaceCulling();
         painter.Map.Follow(engine.ActiveScene);
-        painter.Draw(ui.Layout);
+        painter.Draw(engine.Ui.Layout);
         adPreview?.Draw(painter, Width, Height);
     }
 

@@ -57,8 +57,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         playing.Remove(source);
     }
 
-    /// <summary>Once per frame: follows volume and pitch, restarts loops, reports one-shots that ended.</summary>
-    public void Update()
+    /// <summary>Once per frame: follows volume and pitch, restarts loops, reports one-shots that ended; the device keeps its own time.</summary>
+    public void Advance(float realSeconds)
     {
         for (int i = playing.Count - 1; i >= 0; i--)
         {

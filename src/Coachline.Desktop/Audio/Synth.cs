@@ -5,6 +5,9 @@ public static class Synth
 {
     public const int Rate = 22050;
 
+    /// <summary>Every clip name the game knows.</summary>
+    public static IEnumerable<string> Names => All().Keys;
+
     public static IReadOnlyDictionary<string, short[]> All() => new Dictionary<string, short[]>
     {
         ["engine"] = Engine(),

@@ -62,7 +62,7 @@ public static class SimBench
         int frames = (int)(GameSecondsLimit / FrameSeconds);
         for (int i = 0; i < frames && crew.Outcome == null && engine.ActiveScene == scene; i++)
         {
-            engine.Tick(FrameSeconds);
+            engine.RunFrame(FrameSeconds);
             steps += engine.PhysicsStepsLastFrame;
         }
         return (crew.Outcome, engine.Time.Now - startedAt, clock.Elapsed.TotalSeconds, load, steps);

@@ -1,3 +1,5 @@
+using Coachline.Engine.Content;
+
 namespace Coachline.Engine.Audio;
 
 /// <summary>Plays the sounds of the game; the window build plays them, the headless build records them.</summary>
@@ -5,11 +7,14 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
     void Stop(AudioSource source);
+    /// <summary>Once at the end of every frame: volume and pitch followed, loops restarted, the sound of the frame's real seconds made.</summary>
+    void Advance(float realSeconds);
 }
 
 /// <summary>A sound on an object: a named clip that the game synthesises at start-up.</summary>
 public sealed class AudioSource : Component
 {
+    [ShellName(ShellCatalogue.Clip)]
     public string Clip = "";
     public bool Loop;
     /// <summary>Starts when the object is switched on and stops when it is switched off.</summary>

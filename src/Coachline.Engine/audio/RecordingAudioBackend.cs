@@ -15,6 +15,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
         if (!playing.Contains(source)) playing.Add(source);
     }
 
+    public void Advance(float realSeconds) { }
+
     public void Stop(AudioSource source)
     {
         Journal.Add($"stop {source.Clip} at {source.GameObject.Path}");

@@ -28,6 +28,8 @@ internal sealed class ObjectDef(string file)
     /// <summary>Part files whose objects become further children of this one.</summary>
     public List<string> Includes { get; } = new();
     public List<KeyValuePair<string, JsonElement>> Set { get; } = new();
+    /// <summary>Paths of children its prefab gave that this entry drops.</summary>
+    public List<string> Remove { get; } = new();
     /// <summary>Problems of the entry itself (field, message); reported with the object's path once it is placed.</summary>
     public List<(string Field, string Message)> Errors { get; } = new();
 }
@@ -328,15 +330,18 @@ internal static class ContentFiles
                     if (v.ValueKind == JsonValueKind.Object) def.Set.AddRange(v.EnumerateObject().Select(static p => KeyValuePair.Create(p.Name, p.Value)));
                     else def.Errors.Add(("set", "expected an object of \"childPath:Component.Field\": value"));
                     break;
+                case "remove":
+                    if (v.ValueKind == JsonValueKind.Array && v.EnumerateArray().All(static e => e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0))
+                        def.Remove.AddRange(v.EnumerateArray().Select(static e => e.GetString()!));
+                    else def.Errors.Add(("remove", "expected an array of child paths"));
+                    break;
                 default:
-                    def.Errors.Add((property.Name, "unknown key; an object has name, tag, active, position, rotation, scale, components, children, include, prefab, set"));
+                    def.Errors.Add((property.Name, "unknown key; an object has name, tag, active, position, rotation, scale, components, children, include, prefab, set, remove"));
                     break;
             }
         }
         if (def.Name == null && def.Prefab == null && !def.Errors.Exists(static e => e.Field == "name"))
             def.Errors.Add(("name", "an object needs a name"));
-        if (def.Set.Count > 0 && def.Prefab == null)
-            def.Errors.Add(("set", "only a prefab instance has overrides"));
         return def;
     }
 

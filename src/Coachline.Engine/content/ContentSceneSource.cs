@@ -17,6 +17,8 @@ public sealed class ContentSceneSource : ISceneSource
 
     public string ContentRoot { get; }
     public IReadOnlyList<string> BuildList { get; }
+    /// <summary>The shell's names the content is checked against (null: none checked).</summary>
+    public ShellCatalogue? Catalogue { get; init; }
 
     /// <summary>Builds the scene's objects, held switched off; throws <see cref="ContentException"/> listing every problem.</summary>
     public void Build(Scene scene)
@@ -26,5 +28,5 @@ public sealed class ContentSceneSource : ISceneSource
     }
 
     /// <summary>Builds the scene's objects and returns the problems found, without throwing.</summary>
-    public ContentProblems Load(Scene scene) => new SceneLoader(ContentRoot, scene, types).Load(scene.Name);
+    public ContentProblems Load(Scene scene) => new SceneLoader(ContentRoot, scene, types, Catalogue).Load(scene.Name);
 }

@@ -9,17 +9,20 @@ internal sealed class MemberSlot
     private readonly FieldInfo? field;
     private readonly PropertyInfo? property;
 
-    public MemberSlot(FieldInfo field) : this(field.Name, field.FieldType) => this.field = field;
-    public MemberSlot(PropertyInfo property) : this(property.Name, property.PropertyType) => this.property = property;
+    public MemberSlot(FieldInfo field) : this(field, field.FieldType) => this.field = field;
+    public MemberSlot(PropertyInfo property) : this(property, property.PropertyType) => this.property = property;
 
-    private MemberSlot(string name, Type type)
+    private MemberSlot(MemberInfo member, Type type)
     {
-        Name = name;
+        Name = member.Name;
         Type = type;
+        ShellKind = member.GetCustomAttribute<ShellNameAttribute>()?.Kind;
     }
 
     public string Name { get; }
     public Type Type { get; }
+    /// <summary>The kind of the shell's names the member holds one of (a clip), or null.</summary>
+    public string? ShellKind { get; }
     /// <summary>Holds references to scene objects, so it is filled only once every object exists.</summary>
     public bool NeedsBinding => Converters.NeedsBinding(Type);
 

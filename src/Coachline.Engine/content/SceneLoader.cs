@@ -12,6 +12,7 @@ internal sealed class SceneLoader
     private readonly string contentRoot;
     private readonly Scene scene;
     private readonly ComponentTypes types;
+    private readonly ShellCatalogue? catalogue;
     private readonly BindContext bind;
     private readonly ContentProblems problems = new();
     private readonly List<PendingField> pending = new();
@@ -30,11 +31,12 @@ internal sealed class SceneLoader
         public Header Over(ObjectDef d) => new(Name ?? d.Name, Tag ?? d.Tag, Active ?? d.Active, Position ?? d.Position, Rotation ?? d.Rotation, Scale ?? d.Scale);
     }
 
-    public SceneLoader(string contentRoot, Scene scene, ComponentTypes types)
+    public SceneLoader(string contentRoot, Scene scene, ComponentTypes types, ShellCatalogue? catalogue)
     {
         this.contentRoot = contentRoot;
         this.scene = scene;
         this.types = types;
+        this.catalogue = catalogue;
         bind = new BindContext(scene, types);
     }
 
@@ -192,24 +194,75 @@ internal sealed class SceneLoader
     {
         var header = outer.Over(def);
         var go = def.Prefab == null ? Create(def.File, parent, header) : BuildInstance(def, parent, header);
+        Fill(def, go, fromPrefab: def.Prefab != null);
+        return go;
+    }
+
+    /// <summary>
+    /// The entry's components, children, parts and overrides on its object. On an object a prefab gave, the
+    /// entry may drop children the prefab gave ("remove"), and a child entry named like one of them changes
+    /// that child instead of adding one, so a variant of a prefab says only what differs.
+    /// </summary>
+    private void Fill(ObjectDef def, GameObject go, bool fromPrefab)
+    {
         foreach (var (field, message) in def.Errors) problems.Report(def.File, PathOf(go), field, message);
+        if (!fromPrefab && (def.Set.Count > 0 || def.Remove.Count > 0))
+            problems.Report(def.File, PathOf(go), def.Set.Count > 0 ? "set" : "remove", "only a prefab instance, or a child its prefab gave, changes what the prefab gave");
         AddComponents(def.Components, go);
-        foreach (var child in def.Children) Build(child, go, default);
+        if (fromPrefab) RemoveChildren(def, go);
+        int given = fromPrefab ? go.ChildCount : 0;
+        foreach (var child in def.Children)
+        {
+            var existing = child.Prefab == null && child.Name != null ? GivenChild(go, child.Name, given) : null;
+            if (existing == null) { Build(child, go, default); continue; }
+            Place(existing, default(Header).Over(child));
+            Fill(child, existing, fromPrefab: true);
+        }
         BuildIncludes(def.Includes, def.File, go);
         ApplyOverrides(def, go);
-        return go;
+    }
+
+    private static GameObject? GivenChild(GameObject go, string name, int given)
+    {
+        for (int i = 0; i < given; i++)
+            if (go.GetChild(i).Name == name) return go.GetChild(i);
+        return null;
+    }
+
+    private void RemoveChildren(ObjectDef def, GameObject go)
+    {
+        foreach (string path in def.Remove)
+        {
+            var child = BindContext.ResolveFrom(go, path);
+            if (child == null || child == go || !IsBelow(child, go)) problems.Report(def.File, PathOf(go), "remove", $"the prefab gave no child \"{path}\"");
+            else child.Destroy();
+        }
+    }
+
+    private static bool IsBelow(GameObject child, GameObject ancestor)
+    {
+        for (var g = child.Parent; g != null; g = g.Parent)
+            if (g == ancestor) return true;
+        return false;
     }
 
     private GameObject Create(string file, GameObject? parent, Header header)
     {
         var go = scene.CreateObject(header.Name ?? "?", parent, header.Active ?? true);
+        Place(go, header);
+        fileOf[go] = file;
+        return go;
+    }
+
+    /// <summary>The header's tag, active flag and transform, where it gives them.</summary>
+    private static void Place(GameObject go, Header header)
+    {
         if (header.Tag != null) go.Tag = header.Tag;
+        if (header.Active is { } active) go.SetActive(active);
         var t = go.Transform;
         if (header.Position is { } position) t.LocalPosition = position;
         if (header.Rotation is { } rotation) t.LocalEulerAngles = rotation;
         if (header.Scale is { } scale) t.LocalScale = scale;
-        fileOf[go] = file;
-        return go;
     }
 
     private GameObject BuildInstance(ObjectDef def, GameObject? parent, Header header)
@@ -238,6 +291,7 @@ internal sealed class SceneLoader
         {
             var type = types.Resolve(def.TypeName, out string? error);
             if (type == null) { problems.Report(def.File, PathOf(go), def.TypeName, error!); continue; }
+            foreach (string stray in Overrides.NeverCalled(type)) problems.Report(def.File, PathOf(go), type.Name, stray);
             Component component;
             try { component = (Component)Activator.CreateInstance(type)!; }
             catch (System.Reflection.TargetInvocationException e)
@@ -290,7 +344,10 @@ internal sealed class SceneLoader
         bind.Holder = field.Target.GameObject;
         try
         {
-            field.Member.Set(field.Target, Converters.Convert(field.Member.Type, field.Value, bind));
+            object? value = Converters.Convert(field.Member.Type, field.Value, bind);
+            field.Member.Set(field.Target, value);
+            if (field.Member.ShellKind is { } kind && value is string name && catalogue?.Refuse(kind, name) is { } refusal)
+                problems.Report(field.File, PathOf(field.Target.GameObject), field.Label, refusal);
         }
         catch (ValueError e)
         {
@@ -320,6 +377,7 @@ internal sealed class SceneLoader
         foreach (var (generator, component, file) in generators)
         {
             var owner = component.GameObject;
+            if (owner.IsDestroyed) continue;
             try { generator.Generate(owner); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -330,7 +388,8 @@ internal sealed class SceneLoader
 
     private void BindReferences()
     {
-        foreach (var field in pending) Assign(field);
+        foreach (var field in pending)
+            if (!field.Target.GameObject.IsDestroyed) Assign(field);
     }
 
     private void ValidateComponents()

@@ -73,8 +73,26 @@ public sealed class PhysicsWorld
     public long StepCount => stepNumber;
     /// <summary>Cost of the last step without the game's contact callbacks, in microseconds.</summary>
     public double LastStepMicroseconds { get; private set; }
-    /// <summary>Running average of <see cref="LastStepMicroseconds"/> (about the last hundred steps).</summary>
-    public double AverageStepMicroseconds { get; private set; }
+
+    /// <summary>
+    /// The median of <see cref="LastStepMicroseconds"/> over the last <see cref="RecentSteps"/> steps: unlike an
+    /// average, it is not pulled up by the cold first steps or by a stall of the machine.
+    /// </summary>
+    public double MedianStepMicroseconds
+    {
+        get
+        {
+            int count = (int)Math.Min(stepNumber, RecentSteps);
+            if (count == 0) return 0;
+            Array.Copy(recentSteps, sortedSteps, count);
+            Array.Sort(sortedSteps, 0, count);
+            return count % 2 == 1 ? sortedSteps[count / 2] : (sortedSteps[count / 2 - 1] + sortedSteps[count / 2]) / 2;
+        }
+    }
+
+    public const int RecentSteps = 256;
+    private readonly double[] recentSteps = new double[RecentSteps];
+    private readonly double[] sortedSteps = new double[RecentSteps];
 
     internal void Step(float dt)
     {
@@ -89,7 +107,7 @@ public sealed class PhysicsWorld
         FindTriggerOverlaps();
         double micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         LastStepMicroseconds = micros;
-        AverageStepMicroseconds = stepNumber == 1 ? micros : AverageStepMicroseconds + (micros - AverageStepMicroseconds) * 0.01;
+        recentSteps[(stepNumber - 1) % RecentSteps] = micros;
         Dispatch();
     }
 

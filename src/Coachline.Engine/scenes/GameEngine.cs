@@ -10,8 +10,9 @@ public interface ISceneSource
 }
 
 /// <summary>
-/// The frame loop shared by the window and the headless runner: physics steps with their
-/// contacts, the per-frame moments, the sequences that are due, then any scene change.
+/// The frame shared by the window, the headless runner and the tests (<see cref="RunFrame"/>): the
+/// interface routed, physics steps with their contacts, the per-frame moments, the sequences that are
+/// due, any scene change, the sound moved on and the frame's presses forgotten.
 /// </summary>
 public sealed class GameEngine
 {
@@ -36,6 +37,8 @@ public sealed class GameEngine
     /// <summary>The player's devices this frame; the host fills it before each tick.</summary>
     public InputState Input { get; } = new();
     public QualitySettings Quality { get; } = new();
+    /// <summary>Routes the frame's input to the active scene's interface; its layout is the one the host draws.</summary>
+    public UiSystem Ui { get; } = new();
     public SequenceRunner Sequences { get; }
     public Scene? ActiveScene { get; private set; }
     public IReadOnlyList<string> BuildList => source.BuildList;
@@ -82,7 +85,22 @@ public sealed class GameEngine
         return ActiveScene!;
     }
 
-    public void Tick(float realSeconds)
+    /// <summary>
+    /// One whole frame of the game. The host fills <see cref="Input"/> before it and draws after it;
+    /// the frame's presses are gone afterwards, even when game code threw.
+    /// </summary>
+    public void RunFrame(float realSeconds)
+    {
+        try
+        {
+            if (ActiveScene != null) Ui.Route(ActiveScene, Input);
+            Tick(realSeconds);
+            Get<IAudioBackend>()?.Advance(realSeconds);
+        }
+        finally { Input.EndFrame(); }
+    }
+
+    private void Tick(float realSeconds)
     {
         Time.BeginFrame(realSeconds);
         var scene = ActiveScene;
@@ -150,6 +168,7 @@ public sealed class GameEngine
         var old = ActiveScene;
         if (old == null) return false;
         SceneUnloading?.Invoke(old);
+        Ui.Forget();
         old.Unload();
         ActiveScene = null;
         return true;

@@ -170,17 +170,41 @@ public sealed class Scene
 /// <summary>Remembers which component types override a moment, so only those are called every frame.</summary>
 internal static class Overrides
 {
+    private const System.Reflection.BindingFlags Members =
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
     private static readonly Dictionary<(Type, string), bool> Cache = new();
 
+    /// <summary>The moments the engine calls; each is an override of <see cref="Component"/>'s method of that name.</summary>
+    public static readonly string[] Moments =
+    [
+        "Awake", "Start", "OnEnable", "OnDisable", "FixedUpdate", "Update", "LateUpdate",
+        "OnTriggerEnter", "OnCollisionEnter", "OnCollisionExit", "OnDestroy",
+    ];
+
+    /// <summary>True when the type overrides the moment itself; overloads and hiding methods of that name do not count.</summary>
     public static bool Has(Type type, string method)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue((type, method), out bool has)) return has;
-            var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
-            has = m != null && m.DeclaringType != typeof(Component);
+            var moment = typeof(Component).GetMethod(method, Members)!;
+            has = type.GetMethods(Members).Any(m => m.Name == method && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().MethodHandle == moment.MethodHandle);
             Cache[(type, method)] = has;
             return has;
+        }
+    }
+
+    /// <summary>Methods of the type named like a moment that the engine never calls (an overload, a hiding method), described.</summary>
+    public static IEnumerable<string> NeverCalled(Type type)
+    {
+        foreach (var m in type.GetMethods(Members))
+        {
+            if (m.DeclaringType == typeof(Component) || Array.IndexOf(Moments, m.Name) < 0) continue;
+            var moment = typeof(Component).GetMethod(m.Name, Members)!;
+            if (m.GetBaseDefinition().MethodHandle == moment.MethodHandle) continue;
+            string parameters = string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name));
+            string wanted = string.Join(", ", moment.GetParameters().Select(p => p.ParameterType.Name));
+            yield return $"{m.Name}({parameters}) is never called: the engine calls only an override of {m.Name}({wanted})";
         }
     }
 }

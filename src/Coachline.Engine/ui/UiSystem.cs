@@ -6,8 +6,8 @@ namespace Coachline.Engine.Ui;
 /// Routes the frame's input to the interface: a click or touch presses the topmost live button under
 /// the pointer, hotkeys (keys, or actions by the keys bound to them) press their buttons, Tab, the
 /// arrows and the D-pad move a keyboard focus that Enter or the pad's A button presses. Nothing below a live input-blocking panel can be reached.
-/// The host calls <see cref="Route"/> once per frame, before the engine's tick; a host that draws
-/// builds <see cref="Layout"/> after the tick for drawing, and the next frame's input reuses it.
+/// The engine's frame calls <see cref="Route"/> first (<see cref="GameEngine.RunFrame"/>); a host that draws
+/// builds <see cref="Layout"/> after the frame for drawing, and the next frame's input reuses it.
 /// </summary>
 public sealed class UiSystem
 {
@@ -15,6 +15,8 @@ public sealed class UiSystem
     private readonly List<(Button Button, ScreenRect Rect)> reachable = new();
     private readonly Dictionary<string, string[]> hotkeys = new();
     private Button? pressed;
+    private readonly HashSet<Button> takersInReach = new();
+    private readonly HashSet<Button> takersBefore = new();
 
     public UiLayout Layout { get; } = new();
     public Button? Focused { get; private set; }
@@ -24,6 +26,7 @@ public sealed class UiSystem
         Layout.BuildForInput(scene, input.ScreenWidth, input.ScreenHeight);
         CollectReachable();
         if (Focused != null && !IsReachable(Focused)) SetFocus(null);
+        FocusNewcomer();
         RoutePointer(input);
         RouteHotkeys(input);
         RouteFocus(scene, input);
@@ -42,6 +45,23 @@ public sealed class UiSystem
             var panel = obj.GetComponent<Panel>();
             if (panel != null && panel.IsLive && panel.BlocksInput) break;
         }
+    }
+
+    /// <summary>A button that takes the focus gets it as it comes into reach: a panel opened, a screen shown.</summary>
+    private void FocusNewcomer()
+    {
+        takersBefore.Clear();
+        takersBefore.UnionWith(takersInReach);
+        takersInReach.Clear();
+        Button? first = null;
+        for (int i = reachable.Count - 1; i >= 0; i--)
+        {
+            var button = reachable[i].Button;
+            if (!button.TakesFocus) continue;
+            takersInReach.Add(button);
+            if (first == null && button.Interactable && !takersBefore.Contains(button)) first = button;
+        }
+        if (first != null) SetFocus(first);
     }
 
     private void RoutePointer(InputState input)
@@ -172,6 +192,7 @@ public sealed class UiSystem
     public void Forget()
     {
         reachable.Clear();
+        takersInReach.Clear();
         pressed = null;
         Focused = null;
         Layout.Forget();

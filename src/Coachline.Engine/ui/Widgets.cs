@@ -53,6 +53,11 @@ public sealed class Button : Component
     public bool IsPressed { get; set; }
     /// <summary>Holds the keyboard and gamepad focus: Enter or the pad's A button presses it.</summary>
     public bool IsFocused { get; set; }
+    /// <summary>
+    /// Takes the focus when it comes into reach, so that Enter presses it without a Tab first; of several
+    /// that come together, the first interactable one in drawing order.
+    /// </summary>
+    public bool TakesFocus;
 
     /// <summary>Presses the button; nothing happens when it is switched off or not interactable.</summary>
     public bool Press()

@@ -12,7 +12,7 @@ namespace Coachline.Driving;
 /// wandering a little either side of the line on the open road, and, stuck for good, pressing the key
 /// that puts the bus back on the road.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
     /// <summary>The bus to drive; empty means the bus on this object, else the live bus of the scene.</summary>
     public BusController? Bus;
@@ -76,7 +76,8 @@ public sealed class Autopilot : Component
     {
         routes.Reset();
         buses.Reset();
-        hands = ThroughKeys ? new KeyHands(Engine.Input) : null;
+        hands = ThroughKeys || Novice ? NewHands() : null;
+        sight = null;
     }
 
     protected override void OnDisable()
@@ -115,6 +116,7 @@ public sealed class Autopilot : Component
         lastPosition = position;
 
         Advance(position);
+        if (Novice && hands!.Decides(Time.Now)) LookAround(position, Heading(bus));
         if (IsFinished) { Command(DriveInput.FullBrake); return; }
         Command(IsRecovering ? Recover(position) : Pursue(position));
         if (hands != null && bus.StuckSeconds > WayBackAfter) hands.Press(KeyBindings.WayBack, Time.Now);
@@ -178,11 +180,10 @@ public sealed class Autopilot : Component
         var points = route!.Points;
         bool reverse = points[NextPoint].Reverse;
         float speed = MathF.Abs(b.ForwardSpeed);
-        var forward = Flat(b.Transform.Forward);
-        forward = forward.LengthSquared() > 1e-6f ? Vector2.Normalize(forward) : Vector2.UnitY;
+        var forward = Heading(b);
         // a driver who acts late steers for where the bus will be by then
         var from = position;
-        if (hands != null) (from, forward) = Ahead(b, position, forward, KeyHands.ReactionDelay);
+        if (hands != null) (from, forward) = Ahead(b, position, forward, hands.ReactionDelay);
         var aim = LookAheadPoint(from, MinLookAhead + (hands != null ? KeyLookAhead : 0f) + LookAheadTime * speed);
         if (hands != null) aim += Wandering(position);
 
@@ -203,6 +204,12 @@ public sealed class Autopilot : Component
 
         WatchForStuck(input, speed, position);
         return input;
+    }
+
+    private static Vector2 Heading(BusController b)
+    {
+        var forward = Flat(b.Transform.Forward);
+        return forward.LengthSquared() > 1e-6f ? Vector2.Normalize(forward) : Vector2.UnitY;
     }
 
     /// <summary>Where the bus will be and which way it will face after this many seconds as it goes.</summary>
@@ -232,7 +239,7 @@ public sealed class Autopilot : Component
         float drift = Wander * care * MathF.Sin((float)Time.Now * 0.3f);
         var side = new Vector2(-along.Y, along.X) * MathF.Sign(drift);
         var onLine = segmentStart + along * Vector2.Dot(position - segmentStart, along);
-        wanderRoom = MathF.Min(RoomBeside(onLine, along, side), wanderRoom + 0.5f * Time.DeltaTime);
+        wanderRoom = MathF.Min(Novice ? SeenRoomBeside(onLine, along, side) : RoomBeside(onLine, along, side), wanderRoom + 0.5f * Time.DeltaTime);
         return side * MathF.Min(MathF.Abs(drift), wanderRoom);
     }
 
@@ -284,15 +291,17 @@ public sealed class Autopilot : Component
         {
             bool stop = route.IsStop(k);
             float v = stop ? 0f : PointSpeed(k, ignoreStop: false);
-            if (hands != null && !stop) v = MathF.Min(v, CornerSpeed(k));
+            if (hands != null && !stop) v = MathF.Min(v, Novice ? NoviceCornerSpeed(k) : CornerSpeed(k));
             float room = MathF.Max(0f, along - (stop ? StopRadius * 0.5f : 0f));
-            wanted = MathF.Min(wanted, MathF.Sqrt(v * v + 2f * PlannedBraking * room));
+            wanted = MathF.Min(wanted, MathF.Sqrt(v * v + 2f * (Novice ? NoviceBraking : PlannedBraking) * room));
             if (stop) break;
             along += Vector2.Distance(Flat(points[k].Position), Flat(points[k + 1].Position));
         }
-        if (MathF.Abs(curvature) > 1e-3f) wanted = MathF.Min(wanted, MathF.Sqrt(BendAcceleration / MathF.Abs(curvature)));
+        // a newcomer does not ease off for the bend the wheel is already in: the corner's speed is all
+        if (!Novice && MathF.Abs(curvature) > 1e-3f) wanted = MathF.Min(wanted, MathF.Sqrt(BendAcceleration / MathF.Abs(curvature)));
         if (reverse) wanted = MathF.Min(wanted, bus!.ReverseTopSpeed / 3.6f * 0.8f);
-        return MathF.Max(wanted, Creep);
+        wanted = MathF.Max(wanted, Creep);
+        return Novice ? BehindCar(wanted) : wanted;
     }
 
     /// <summary>

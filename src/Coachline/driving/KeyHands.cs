@@ -8,10 +8,10 @@ namespace Coachline.Driving;
 /// </summary>
 public sealed class KeyHands
 {
-    /// <summary>Seconds between decisions.</summary>
-    public const float DecisionInterval = 0.25f;
-    /// <summary>Seconds from a decision to the hands acting on it.</summary>
-    public const float ReactionDelay = 0.25f;
+    /// <summary>Seconds between decisions of a practised driver.</summary>
+    public const float PractisedInterval = 0.25f;
+    /// <summary>Seconds from a practised driver's decision to the hands acting on it.</summary>
+    public const float PractisedDelay = 0.25f;
     private const float Frame = 1f / 60f;
     private static readonly string[] HeldActions =
         { KeyBindings.SteerLeft, KeyBindings.SteerRight, KeyBindings.Throttle, KeyBindings.Brake, KeyBindings.Handbrake };
@@ -27,12 +27,25 @@ public sealed class KeyHands
     private double pressUntil = double.NegativeInfinity;
     private string? pressKey;
 
-    public KeyHands(InputState input) => this.input = input;
+    public KeyHands(InputState input, float decisionInterval = PractisedInterval, float reactionDelay = PractisedDelay)
+    {
+        this.input = input;
+        DecisionInterval = decisionInterval;
+        ReactionDelay = reactionDelay;
+    }
+
+    /// <summary>Seconds between decisions.</summary>
+    public float DecisionInterval { get; }
+    /// <summary>Seconds from a decision to the hands acting on it.</summary>
+    public float ReactionDelay { get; }
+
+    /// <summary>Whether a frame at <paramref name="now"/> makes a decision: the moment to look around.</summary>
+    public bool Decides(double now) => now >= nextDecision && count < queued.Length;
 
     /// <summary>One frame: maybe decide, maybe act on an earlier decision, then hold or let go of each key.</summary>
     public void Drive(BusController bus, in DriveInput wanted, double now)
     {
-        if (now >= nextDecision && count < queued.Length)
+        if (Decides(now))
         {
             int slot = (first + count) % queued.Length;
             queued[slot] = wanted;

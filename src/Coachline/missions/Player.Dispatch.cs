@@ -131,6 +131,8 @@ public sealed partial class Player
         }),
         /* 30 */ X(15, "CubeL15M2", (p, box) =>
         {
+            // past the moved barricades the reversing hint has done its work, as in levels 10 and 14
+            p.gamePlay.ReverseMsg.Off();
             box.Off();
             p.Drag = 3.5f;
             p.gamePlay.B4.On();

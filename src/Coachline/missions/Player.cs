@@ -30,6 +30,15 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
     public GameObject levelfailpanel = null!;
     /// <summary>1: a collision may be counted; 2: one was counted since this frame began.</summary>
     private int j = 1;
+    /// <summary>The hazards the bus is touching now: while any is, a new contact is the same impact.</summary>
+    private readonly List<GameObject> hazardsTouching = new();
+    private double lastHazardTouch = double.NegativeInfinity;
+
+    /// <summary>
+    /// Seconds the bus must have been clear of every hazard before a new contact counts again: a scrape
+    /// along a barricade or a run through a row of cones is one impact, not one per contact.
+    /// </summary>
+    public const float ImpactClearSeconds = 1f;
 
     /// <summary>The counted collision that fails the level.</summary>
     public const int CollisionLimit = 5;
@@ -65,11 +74,31 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
         if (Bus.GetComponent<Rigidbody>() == null) problems.Add("Rigidbody", "the bus needs a Rigidbody, whose drag stops it at the boxes");
     }
 
-    protected override void Update() => j = 1;
+    protected override void Update()
+    {
+        j = 1;
+        if (StillTouchingHazard()) lastHazardTouch = Time.Now;
+    }
+
+    private static bool IsHazard(GameObject o) => o.Tag == Tags.Hazard || o.Tag == Tags.Blade;
+
+    /// <summary>A hazard switched off or destroyed mid-contact ends its contact without a word: it is dropped here.</summary>
+    private bool StillTouchingHazard()
+    {
+        hazardsTouching.RemoveAll(static h => h.IsDestroyed || !h.ActiveInHierarchy);
+        return hazardsTouching.Count > 0;
+    }
+
+    /// <summary>True when this contact belongs to an impact already counted.</summary>
+    private bool SameImpact() => StillTouchingHazard() || Time.Now - lastHazardTouch < ImpactClearSeconds;
 
     protected override void OnCollisionEnter(GameObject other)
     {
-        if (other.Tag != Tags.Hazard && other.Tag != Tags.Blade) return;
+        if (!IsHazard(other)) return;
+        bool sameImpact = SameImpact();
+        if (!hazardsTouching.Contains(other)) hazardsTouching.Add(other);
+        lastHazardTouch = Time.Now;
+        if (sameImpact) return;
         if (j != 1) return;
         j = 2;
         collisionCount++;
@@ -88,6 +117,9 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
 
     protected override void OnCollisionExit(GameObject other)
     {
+        if (!IsHazard(other)) return;
+        hazardsTouching.Remove(other);
+        lastHazardTouch = Time.Now;
         if (other.Tag == Tags.Hazard) collisionCheck = false;
     }
 

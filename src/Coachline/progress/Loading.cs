@@ -44,5 +44,6 @@ public static class SceneNames
 /// <summary>The game's scenes as its content folder holds them, with the game's components.</summary>
 public static class GameContent
 {
-    public static ContentSceneSource Open(string contentRoot) => new(contentRoot, SceneNames.BuildList, typeof(GameContent).Assembly);
+    public static ContentSceneSource Open(string contentRoot, ShellCatalogue? catalogue = null) =>
+        new(contentRoot, SceneNames.BuildList, typeof(GameContent).Assembly) { Catalogue = catalogue };
 }

@@ -16,11 +16,14 @@ public sealed class GameContentTests
         throw new DirectoryNotFoundException("no content folder above the test binaries");
     }
 
-    /// <summary>Scenes still to be written are left to the validator's own report; what exists must be sound.</summary>
+    /// <summary>
+    /// Checked as the desktop checks it, against the clips it can play. Scenes still to be written are left
+    /// to the validator's own report; what exists must be sound.
+    /// </summary>
     [Fact]
     public void EverySceneFileOfTheGameLoadsWithoutProblems()
     {
-        var problems = ContentValidator.ValidateAll(GameContent.Open(ContentRoot()))
+        var problems = ContentValidator.ValidateAll(Coachline.Desktop.DesktopContent.Open(ContentRoot()))
             .Where(p => !p.IsWarning && !p.Message.EndsWith("has no file", StringComparison.Ordinal));
 
         Assert.Empty(problems.Select(p => p.ToString()));

@@ -42,7 +42,7 @@ public class CommandLineFaultTests
         { "--ads", "--ads takes one value: preview" },
         { "--ads live", "--ads takes one value: preview" },
         { "--ads banner", "--ads takes one value: preview" },
-        { "--autopilot hands", "--autopilot takes one value: keys" },
+        { "--autopilot hands", "--autopilot takes keys, novice or nothing" },
         { "--level 2 --testdrive", "--level and --testdrive cannot be combined" },
         { "--bus 2", "--bus goes with --level" },
         { "--bus 3 --headless --autopilot", "--bus goes with --level" },

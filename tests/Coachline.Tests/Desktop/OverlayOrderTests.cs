@@ -24,7 +24,9 @@ public class OverlayOrderTests
         world.Engine.StartScene(SceneNames.GamePlay);
         var hud = world.Scene.Find("HUD")!;
         SwitchOnAll(hud);
-        var controls = hud.GetComponentInChildren<VehicleControls>()!;
+        // the start cards hold the bus by switching the controls off: bring them back, as when the cards go
+        var controls = world.Scene.FindComponent<VehicleControls>()!;
+        controls.GameObject.SetActive(true);
 
         var layout = new UiLayout();
         layout.Build(world.Scene, 1280f, 720f);

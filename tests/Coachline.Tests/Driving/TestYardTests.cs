@@ -58,6 +58,6 @@ public class TestYardTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.Seconds(5f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(world.Scene.Physics.AverageStepMicroseconds, 0.0, 2000.0);
+        Assert.InRange(world.Scene.Physics.MedianStepMicroseconds, 0.0, 2000.0);
     }
 }

@@ -15,10 +15,10 @@ public static class CareerRun
     private static readonly ContentSceneSource Source = GameContent.Open(GameContentTests.ContentRoot());
 
     public static (LevelOutcome? Outcome, GameEngine Engine) Play(int level, int bus, ProgressStore? store = null) =>
-        Play(level, bus, store, throughKeys: false, out _);
+        Play(level, bus, store, DriverKind.Route, out _);
 
     /// <summary>As above; through keys the autopilot drives as a player and the log says how the drive went.</summary>
-    public static (LevelOutcome? Outcome, GameEngine Engine) Play(int level, int bus, ProgressStore? store, bool throughKeys, out DriveLog? log,
+    public static (LevelOutcome? Outcome, GameEngine Engine) Play(int level, int bus, ProgressStore? store, DriverKind driver, out CareerAutopilot crew,
         Func<GameEngine, bool>? stopWhen = null)
     {
         MainMenu.leveling = level - 1;
@@ -27,13 +27,11 @@ public static class CareerRun
         if (store != null) engine.Store = store;
         engine.Time.TimeScale = 1f;
         engine.StartScene(SceneNames.GamePlay);
-        var crew = CareerAutopilot.Join(engine.ActiveScene!, throughKeys)!;
-        log = crew.Log;
+        crew = CareerAutopilot.Join(engine.ActiveScene!, driver)!;
         int frames = (int)(GameSecondsLimit * 60f);
         for (int i = 0; i < frames && crew.Outcome == null; i++)
         {
-            engine.Tick(1f / 60f);
-            engine.Input.EndFrame();
+            engine.RunFrame(1f / 60f);
             if (stopWhen?.Invoke(engine) == true) break;
         }
         return (crew.Outcome, engine);

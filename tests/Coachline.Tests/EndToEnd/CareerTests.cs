@@ -1,3 +1,4 @@
+using Coachline.Driving;
 using Coachline.Level;
 using Coachline.Progress;
 
@@ -28,7 +29,9 @@ public class CareerTests
         bool writesUnlock = level != 5 && level != 15;
         Assert.Equal(writesUnlock ? 1 : 0, store.GetInt(StoredKeys.Level(level - 1)));
         Assert.Equal(1000 + outcome.Coins * 100 + 300, store.GetInt(StoredKeys.Score));
-        if (level <= 5) AssertPassengersCameAndWent(engine.ActiveScene!.FindComponent<GamePlay>()!, level);
+        var director = engine.ActiveScene!.FindComponent<GamePlay>()!;
+        Assert.False(director.ReverseMsg.ActiveSelf, "the reversing hint stays over the finish and the end panel");
+        if (level <= 5) AssertPassengersCameAndWent(director, level);
     }
 
     /// <summary>Everyone who waited at a stop walked into the bus, and the standing riders left at the end.</summary>
@@ -60,10 +63,11 @@ public class KeyDriverCareerTests
     [MemberData(nameof(CareerTests.Levels), MemberType = typeof(CareerTests))]
     public void The_player_like_driver_completes_the_level(int level, int bus)
     {
-        var (outcome, _) = CareerRun.Play(level, bus, new ProgressStore(), throughKeys: true, out var log);
+        var (outcome, _) = CareerRun.Play(level, bus, new ProgressStore(), DriverKind.Keys, out var crew);
 
         Assert.NotNull(outcome);
-        string summary = $"{outcome}, {log!.Summary}";
+        var log = crew.Log!;
+        string summary = $"{outcome}, {crew.Summary}";
         Assert.True(outcome!.Completed, summary);
         Assert.True(outcome.Collisions < 5, summary);
         Assert.True(log.StuckSeconds < 5f, summary);

@@ -57,4 +57,65 @@ public class StartMessageTests
         world.Frames(1);
         Assert.False(message.ActiveSelf);
     }
+
+    /// <summary>A start card with the driving controls it holds and the countdown it speaks of.</summary>
+    private static (TestWorld World, GameObject Card, GameObject Controls, GameObject Countdown, GameObject Opening) Card()
+    {
+        GameObject card = null!, controls = null!, countdown = null!, opening = null!;
+        var world = TestWorld.With(s =>
+        {
+            controls = s.CreateObject("Controls");
+            countdown = s.CreateObject("timer", active: false);
+            opening = s.CreateObject("FastForward", active: false);
+            s.CreateObject("HUD").AddComponent<OpeningKeys>().opening = opening;
+            card = s.CreateObject("startmsgL2", active: false);
+            var message = card.AddComponent<StartMessage>();
+            message.showSeconds = 4f;
+            message.holds = controls;
+            message.alongside = new[] { countdown };
+        });
+        return (world, card, controls, countdown, opening);
+    }
+
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("time")]
+    public void A_start_card_holds_the_bus_while_it_covers_the_road_and_brings_its_countdown(string how)
+    {
+        var (world, card, controls, countdown, _) = Card();
+        card.SetActive(true);
+        world.Frames(2);
+        Assert.False(controls.ActiveSelf);
+        Assert.True(countdown.ActiveSelf);
+
+        if (how == "Enter") world.Engine.Input.Pressed.Add("Enter");
+        world.Seconds(how == "Enter" ? 0.02f : 4.1f);
+
+        Assert.False(card.ActiveSelf);
+        Assert.True(controls.ActiveSelf);
+        Assert.True(countdown.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_pressed_while_the_opening_plays_sends_the_first_card_away_when_it_comes()
+    {
+        var (world, card, controls, _, opening) = Card();
+        opening.SetActive(true);
+        world.Frames(2);
+        world.Engine.Input.Pressed.Add("Enter");
+        world.Frames(1);
+        world.Engine.Input.EndFrame();
+        world.Seconds(1f);
+        opening.SetActive(false);
+
+        card.SetActive(true);
+        world.Frames(2);
+        Assert.False(card.ActiveSelf);
+        Assert.True(controls.ActiveSelf);
+
+        // the early press counted once: a later card stays for its reading
+        card.SetActive(true);
+        world.Frames(2);
+        Assert.True(card.ActiveSelf);
+    }
 }

@@ -97,7 +97,17 @@ public sealed class GamePlayScene
 
     /// <summary>The bus enters the volume: the moment the physics would report.</summary>
     public void Enter(string tag) => Player.InvokeTriggerEnter(Box(tag));
-    public void Hit(string tag) => Player.InvokeCollisionEnter(Box(tag));
+    /// <summary>A knock against an object with the tag: the contact begins and, unless <paramref name="stays"/>, ends in the same step.</summary>
+    public GameObject Hit(string tag, bool stays = false)
+    {
+        var box = Box(tag);
+        Player.InvokeCollisionEnter(box);
+        if (!stays) Player.InvokeCollisionExit(box);
+        return box;
+    }
+
+    /// <summary>Long enough clear of every hazard for the next contact to be a new impact.</summary>
+    public void Clear() => Seconds(Player.ImpactClearSeconds + 0.1f);
 
     /// <summary>The bus stands on the marker: its position and its heading, to within the physics' rounding.</summary>
     public void AssertBusOn(GameObject marker)

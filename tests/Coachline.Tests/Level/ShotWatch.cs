@@ -100,7 +100,7 @@ public sealed class ShotWatch
         for (int i = 0; i < frames && crew.Outcome == null; i++)
         {
             pilot.Enabled = drivesThroughOpening || !director.FastForward.ActiveInHierarchy;
-            engine.Tick(Frame);
+            engine.RunFrame(Frame);
             Observe(scene);
             if (drivesThroughOpening && lastLive == chase) break;
         }

@@ -25,12 +25,12 @@ public class ContactTests
         Assert.Equal(1, device.Vibrations);
         Assert.True(game.Director.VibrateSound.IsPlaying);
 
-        game.Frames(1);
+        game.Clear();
         game.Hit("Blade");
         game.Hit("Coin");
         game.Hit("vibrate");
         game.Hit("Untagged");
-        game.Frames(1);
+        game.Clear();
         game.Hit("Player");
         Assert.Equal(2, game.Player.collisionCount);
         Assert.Equal("2 / 5 ", game.Label("collisionText").Value);
@@ -41,7 +41,7 @@ public class ContactTests
     public void The_fifth_contact_fails_the_level_and_a_sixth_only_counts()
     {
         var game = Driving();
-        for (int i = 0; i < 4; i++) { game.Hit("Vibrate"); game.Frames(1); }
+        for (int i = 0; i < 4; i++) { game.Hit("Vibrate"); game.Clear(); }
         Assert.False(game.Player.levelfailpanel.ActiveSelf);
         Assert.True(game.Director.uibuttons.ActiveSelf);
 
@@ -52,7 +52,7 @@ public class ContactTests
         Assert.True(game.Director.VibratePanel.ActiveSelf);
         Assert.Equal(5, ((HeadlessDevice)game.Engine.Device).Vibrations);
 
-        game.Frames(1);
+        game.Clear();
         game.Player.levelfailpanel.SetActive(false);
         game.Director.uibuttons.SetActive(true);
         game.Hit("Vibrate");
@@ -62,8 +62,45 @@ public class ContactTests
         Assert.Equal(6, ((HeadlessDevice)game.Engine.Device).Vibrations);
     }
 
+    /// <summary>
+    /// One impact is one hit: contacts while the bus still touches a hazard, or within a second of leaving
+    /// the last one, belong to the impact already counted; a second clear of them, the next contact counts.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, false, 1)]  // a second cone 0.3 s after the first
+    [InlineData(0.9f, false, 1)]  // still within the moment clear
+    [InlineData(1.1f, false, 2)]  // clear long enough: a new impact
+    [InlineData(3f, true, 1)]     // scraping on along the first the whole time
+    public void Contacts_close_together_are_one_impact(float apart, bool firstStays, int counted)
+    {
+        var game = Driving();
+        var first = game.Hit("Vibrate", stays: firstStays);
+        game.Seconds(apart);
+        game.Hit("Blade");
+        Assert.Equal(counted, game.Player.collisionCount);
+
+        game.Player.InvokeCollisionExit(first);
+        game.Seconds(0.5f);
+        game.Hit("Vibrate");
+        Assert.Equal(counted, game.Player.collisionCount);
+        game.Clear();
+        game.Hit("Vibrate");
+        Assert.Equal(counted + 1, game.Player.collisionCount);
+    }
+
     [Fact]
-    public void The_vibrate_panel_goes_off_half_a_second_after_the_first_of_two_close_contacts()
+    public void A_hazard_switched_off_while_touched_leaves_the_bus_clear()
+    {
+        var game = Driving();
+        var cone = game.Hit("Vibrate", stays: true);
+        cone.SetActive(false);
+        game.Clear();
+        game.Hit("Vibrate");
+        Assert.Equal(2, game.Player.collisionCount);
+    }
+
+    [Fact]
+    public void The_vibrate_panel_goes_off_half_a_second_after_the_hit_whatever_follows_within_the_impact()
     {
         var game = Driving();
         game.Hit("Vibrate");

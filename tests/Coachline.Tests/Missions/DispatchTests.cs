@@ -42,7 +42,7 @@ public class DispatchTests
         { "2CubeL14", 3.5f, true, "ReverseMsg=off D2=off D3=on Bar1=on Bar4=on Bar3=off CamL14M2=on" },
         { "CubeL14E", 3.5f, true, "screenfade=on" },
         { "CubeL15M1", 3.5f, true, "B1=off B3=on ReverseMsg=on B2=on camL15M1=on uibuttons=off" },
-        { "CubeL15M2", 3.5f, true, "B4=on B3=off camL15M2=on uibuttons=off" },
+        { "CubeL15M2", 3.5f, true, "ReverseMsg=off B4=on B3=off camL15M2=on uibuttons=off" },
         { "CubeL15E", 3.5f, true, "screenfade=on" },
     };
 

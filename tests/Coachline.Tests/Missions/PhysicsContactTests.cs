@@ -1,6 +1,7 @@
 using Coachline.Driving;
 using System.Numerics;
 using Coachline.Tests.Level;
+using Coachline.Missions;
 
 namespace Coachline.Tests.Missions;
 
@@ -68,10 +69,56 @@ public class PhysicsContactTests
         game.Frames(2);
         Assert.True(bus.CanDrive);
 
-        for (int i = 0; i < contacts; i++) { game.Hit("Vibrate"); game.Frames(1); }
+        for (int i = 0; i < contacts; i++) { game.Hit("Vibrate"); game.Clear(); }
         game.Seconds(4);
 
         Assert.Equal(!atRest, bus.CanDrive);
         Assert.Equal(atRest, bus.SpeedKmh < 0.5f);
+    }
+
+    /// <summary>
+    /// The bus driven with the throttle held past hazards set out ahead of it, relative to its heading:
+    /// (metres to the right, metres ahead, size across, size along, yaw) each.
+    /// </summary>
+    private static Player DriveThrough(params (float Right, float Ahead, float Across, float Along, float Yaw)[] hazards)
+    {
+        var game = GamePlayScene.Start(5);
+        game.Scene.CreateObject("Controls", game.Director.uibuttons).AddComponent<VehicleControls>();
+        game.Bus.AddComponent<BusController>();
+        var log = game.Bus.AddComponent<Coachline.Tests.Driving.ContactLog>();
+        game.Seconds(12);
+        var t = game.Bus.Transform;
+        var right = -Vector3.Cross(t.Forward, Vector3.UnitY);
+        foreach (var h in hazards)
+        {
+            var o = game.Scene.CreateObject("Hazard");
+            o.Tag = Tags.Hazard;
+            o.Transform.Position = t.Position + right * h.Right + t.Forward * h.Ahead + Vector3.UnitY * 0.6f;
+            o.Transform.Rotation = Angles.Yaw(h.Yaw) * t.Rotation;
+            o.AddComponent(new BoxCollider { Size = new Vector3(h.Across, 1.2f, h.Along) });
+        }
+        game.Engine.Input.Down.Add("W");
+        game.Seconds(8);
+        int contacts = log.Entries.Count(e => e == "begin:Hazard");
+        Assert.True(contacts > 1, $"the bus met the hazards in {contacts} contact(s): nothing to tell apart");
+        return game.Player;
+    }
+
+    [Fact]
+    public void A_scrape_along_a_barricade_is_one_hit()
+    {
+        // three 8 m barricade sections end to end, angled 8 degrees into the bus's path from its right side
+        var sections = Enumerable.Range(0, 3)
+            .Select(i => (Right: 2.2f - i * 8f * MathF.Sin(8f * MathF.PI / 180f), Ahead: 15f + i * 8f, Across: 0.6f, Along: 8f, Yaw: -8f))
+            .ToArray();
+        Assert.Equal(1, DriveThrough(sections).collisionCount);
+    }
+
+    [Fact]
+    public void A_run_through_a_row_of_cones_is_one_hit()
+    {
+        // a taper of cones across the lane, 3 m apart, stepping across the bus's line
+        var cones = Enumerable.Range(0, 6).Select(i => (Right: 2.5f - i * 1f, Ahead: 15f + i * 3f, Across: 0.5f, Along: 0.5f, Yaw: 0f)).ToArray();
+        Assert.Equal(1, DriveThrough(cones).collisionCount);
     }
 }

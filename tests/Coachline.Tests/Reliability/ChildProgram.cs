@@ -68,7 +68,7 @@ public static class ChildProgram
         var engine = new GameEngine(source) { Store = store };
         engine.StartScene(SceneNames.GamePlay);
         var crew = CareerAutopilot.Join(engine.ActiveScene!)!;
-        for (int i = 0; i < 900 * 60 && crew.Outcome == null; i++) engine.Tick(1f / 60f);
+        for (int i = 0; i < 900 * 60 && crew.Outcome == null; i++) engine.RunFrame(1f / 60f);
     }
 
     /// <summary>Every value the store holds of the keys the game writes.</summary>

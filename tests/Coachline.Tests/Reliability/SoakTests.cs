@@ -108,7 +108,7 @@ public sealed class CareerSoak
             }
             // Next goes straight on to the following level, except into the menu at the end of a group.
             RunUntil(() => !engine.HasPendingSceneChange, 10, "the scene change");
-            engine.Tick(1f / 60f);
+            engine.RunFrame(1f / 60f);
         }
         RunUntil(() => engine.ActiveScene?.Name == SceneNames.MainMenu, 600, "the menu at the end of the career");
         return Measure(career, completed, failed, string.Join(" ", outcomes) + " | " + string.Join(" ", starts), clock.Elapsed.TotalSeconds);
@@ -131,7 +131,7 @@ public sealed class CareerSoak
     {
         for (int i = 0; i < FramesPerLevelLimit; i++)
         {
-            engine.Tick(1f / 60f);
+            engine.RunFrame(1f / 60f);
             if (crew?.Outcome is { } outcome) return outcome;
         }
         throw new Xunit.Sdk.XunitException($"level {MainMenu.leveling + 1} did not end within {FramesPerLevelLimit / 60} s of game time");
@@ -156,13 +156,13 @@ public sealed class CareerSoak
         var buttons = new List<Button>();
         engine.ActiveScene.FindComponents(buttons);
         var button = buttons.Single(b => b.GameObject.Path.EndsWith(path, StringComparison.Ordinal) && b.GameObject.ActiveInHierarchy);
-        for (int i = 0; i < 600 && !button.Press(); i++) engine.Tick(1f / 60f);
+        for (int i = 0; i < 600 && !button.Press(); i++) engine.RunFrame(1f / 60f);
         Assert.True(engine.HasPendingSceneChange, $"{path} of level {MainMenu.leveling + 1} changed no scene ({director.GameObject.Name})");
     }
 
     private void RunUntil(Func<bool> done, int frames, string what)
     {
-        for (int i = 0; i < frames && !done(); i++) engine.Tick(1f / 60f);
+        for (int i = 0; i < frames && !done(); i++) engine.RunFrame(1f / 60f);
         Assert.True(done(), $"no {what} within {frames} frames");
     }
 

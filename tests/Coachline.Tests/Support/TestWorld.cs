@@ -36,7 +36,7 @@ public sealed class TestWorld
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Tick(Frame);
+        for (int i = 0; i < n; i++) Engine.RunFrame(Frame);
     }
 
     /// <summary>Runs frames until the given seconds of real time have passed.</summary>

@@ -1,3 +1,5 @@
+using Coachline.Progress;
+using Coachline.Tests.Content;
 using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Engine.Audio;
@@ -26,14 +28,35 @@ public class AudioTests
         Assert.Equal(new[] { "play rain at Rain", "play door at BusDoorSound", "stop door at BusDoorSound" }, audio.Journal);
     }
 
+    /// <summary>Every clip a scene of the game names, in any field that names one, is made and is not silent.</summary>
     [Fact]
     public void EverySoundTheContentMayNameIsSynthesised()
     {
         var clips = Coachline.Desktop.Audio.Synth.All();
-        foreach (var name in new[] { "engine", "horn", "door", "coin", "cheer", "rain", "siren", "fire", "screech", "thud", "rumble", "chatter", "click", "beep", "music1", "music2", "music3", "music_menu" })
+        var named = ClipsNamedBy(GameContent.Open(GameContentTests.ContentRoot()));
+
+        Assert.Contains("thud", named);
+        Assert.All(named, name =>
         {
-            Assert.True(clips.TryGetValue(name, out var samples), name);
-            Assert.True(samples!.Length > 0 && samples.Any(s => Math.Abs((int)s) > 1000), $"{name} is silent");
+            Assert.True(clips.TryGetValue(name, out var samples), $"the content names \"{name}\", which the game does not make");
+            Assert.True(samples!.Any(s => Math.Abs((int)s) > 1000), $"{name} is silent");
+        });
+    }
+
+    private static SortedSet<string> ClipsNamedBy(ContentSceneSource source)
+    {
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        var engine = new GameEngine(source);
+        for (int i = 0; i < source.BuildList.Count; i++)
+        {
+            var scene = new Scene(source.BuildList[i], i, engine);
+            source.Load(scene);
+            foreach (var component in scene.AllComponents)
+                foreach (var field in component.GetType().GetFields())
+                    if (field.GetCustomAttributes(typeof(ShellNameAttribute), true) is [ShellNameAttribute { Kind: ShellCatalogue.Clip }]
+                        && field.GetValue(component) is string { Length: > 0 } name)
+                        named.Add(name);
         }
+        return named;
     }
 }

@@ -26,7 +26,10 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Writes content/scenes/{name}.scene.json.</summary>
     public ContentFixture Scene(string text, string name = "Loading") => Write($"scenes/{name}.scene.json", text);
 
-    public ContentSceneSource Source() => new(Root, SceneNames.BuildList, typeof(GameContent).Assembly, typeof(ContentFixture).Assembly);
+    /// <summary>The shell's names the scenes are checked against; none by default.</summary>
+    public ShellCatalogue? Catalogue { get; set; }
+
+    public ContentSceneSource Source() => new(Root, SceneNames.BuildList, typeof(GameContent).Assembly, typeof(ContentFixture).Assembly) { Catalogue = Catalogue };
 
     /// <summary>Builds and starts a scene the way the game does.</summary>
     public TestWorld Start(string name = "Loading")
@@ -108,6 +111,15 @@ public sealed class TestTally : Component
     public void Toggle(bool value) => Flag = value;
 
     protected override void Awake() => Woken.Add(GameObject.Path);
+}
+
+/// <summary>Has an Update the frame calls and one it never calls.</summary>
+public sealed class TestTwoUpdates : Component
+{
+    public int Frames;
+
+    protected override void Update() => Frames++;
+    public void Update(float seconds) => Frames += (int)seconds;
 }
 
 /// <summary>A row of posts along +x: data only, children added at load.</summary>

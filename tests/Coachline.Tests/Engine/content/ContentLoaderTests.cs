@@ -171,6 +171,37 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(new[] { "Doors", "Seats", "Driver" }, bus1.Children.Select(c => c.Name));
     }
 
+    /// <summary>A prefab whose root is an instance of another: it changes, drops and adds children at any depth.</summary>
+    [Fact]
+    public void AVariantChangesDropsAndAddsWhatItsBaseGave()
+    {
+        content.Write("prefabs/bus.prefab.json", """
+            { "name": "Bus", "components": [ { "type": "TestTally", "Total": 1, "Last": "base" } ],
+              "children": [ { "name": "Body", "children": [
+                  { "name": "Roof", "position": [0, 3, 0], "components": [ { "type": "TestTally", "Total": 2 } ] },
+                  { "name": "Pillar0" }, { "name": "Pillar1" } ] },
+                { "name": "Seat", "components": [ { "type": "TestProbe", "target": "../Body/Roof" } ] } ] }
+            """)
+            .Write("prefabs/long.prefab.json", """
+            { "prefab": "bus", "name": "Long", "set": { ":TestTally.Total": 7 },
+              "children": [ { "name": "Body", "remove": ["Pillar1"],
+                  "children": [ { "name": "Roof", "position": [0, 4, 0], "set": { ":TestTally.Last": "long" } },
+                                { "name": "Pillar2", "components": [ { "type": "TestTally", "Total": 9 } ] } ] } ] }
+            """)
+            .Scene("""{ "objects": [ { "prefab": "long", "name": "Bus2", "set": { "Body/Roof:TestTally.Total": 5 } } ] }""");
+
+        var scene = content.Start().Scene;
+        var bus = scene.Find("Bus2")!;
+        Assert.Equal((7, "base"), (bus.GetComponent<TestTally>()!.Total, bus.GetComponent<TestTally>()!.Last));
+        var roof = scene.Find("Bus2/Body/Roof")!;
+        Assert.Equal(new Vector3(0, 4, 0), roof.Transform.LocalPosition);
+        Assert.Equal((5, "long"), (roof.GetComponent<TestTally>()!.Total, roof.GetComponent<TestTally>()!.Last));
+        Assert.Single(roof.Components);
+        Assert.Equal(new[] { "Roof", "Pillar0", "Pillar2" }, scene.Find("Bus2/Body")!.Children.Select(c => c.Name));
+        Assert.Equal(9, scene.Find("Bus2/Body/Pillar2")!.GetComponent<TestTally>()!.Total);
+        Assert.Same(roof, scene.Find("Bus2/Seat")!.GetComponent<TestProbe>()!.target);
+    }
+
     [Fact]
     public void ButtonActionsAreBoundOnceWithTheirArgument()
     {

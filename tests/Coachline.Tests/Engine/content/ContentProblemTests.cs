@@ -53,6 +53,9 @@ public sealed class ContentProblemTests : IDisposable
         { """{ "objects": [ { "name": "Row", "children": [ { "prefab": "seat", "name": "Seat4" } ] } ] }""", "content/prefabs/seat.prefab.json: /Row/Seat4: TestTally.Totl: TestTally has no field" },
         { """{ "objects": [ { "prefab": "seat", "name": "S", "set": { "Cushion:TestTally.Total": 1 } } ] }""", $"{SceneFile}: /S: set.Cushion:TestTally.Total: the instance has no child \"Cushion\"" },
         { """{ "objects": [ { "prefab": "seat", "name": "S", "set": { ":TestTally.Total": "x" } } ] }""", $"{SceneFile}: /S: TestTally.Total: expected a whole number" },
+        { """{ "objects": [ { "prefab": "seat", "name": "S", "remove": ["Cushion"] } ] }""", $"{SceneFile}: /S: remove: the prefab gave no child \"Cushion\"" },
+        { """{ "objects": [ { "name": "Row", "set": { ":TestTally.Total": 1 } } ] }""", $"{SceneFile}: /Row: set: only a prefab instance, or a child its prefab gave, changes what the prefab gave" },
+        { """{ "objects": [ { "name": "Row", "remove": ["Seat"], "children": [ { "name": "Seat" } ] } ] }""", $"{SceneFile}: /Row: remove: only a prefab instance" },
         { """{ "include": ["parts/bad.part.json"], "objects": [] }""", "content/scenes/parts/bad.part.json: /P: TestProbe.mood: expected one of" },
         { """{ "include": ["parts/none.part.json"], "objects": [] }""", $"{SceneFile}: include: no part file content/scenes/parts/none.part.json" },
         { """{ "render": { "skybox": "night" }, "objects": [] }""", $"{SceneFile}: render.skybox: no material named \"night\"" },
@@ -73,6 +76,32 @@ public sealed class ContentProblemTests : IDisposable
         Assert.Contains(expected, error.Message);
         Assert.Empty(TestTally.Woken);
         Assert.All(built.AllComponents, c => Assert.False(c.IsLive));
+    }
+
+    /// <summary>Mistakes that used to slip past the check (a clip the shell cannot play) or out of it (a throw while adding).</summary>
+    public static TheoryData<string, string, string> SingleProblems => new()
+    {
+        { """{ "name": "Bus", "children": [ { "name": "Knock", "components": [ { "type": "AudioSource", "Clip": "thudd" } ] } ] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0" } ] }""",
+          "content/prefabs/bus.prefab.json: /Bus0/Knock: AudioSource.Clip: no clip named \"thudd\"; did you mean \"thud\"?" },
+        { """{ "name": "Bus", "children": [ { "name": "Knock", "components": [ { "type": "AudioSource", "Clip": "thud" } ] } ] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0", "set": { "Knock:AudioSource.Clip": "klaxon" } } ] }""",
+          $"{SceneFile}: /Bus0/Knock: AudioSource.Clip: no clip named \"klaxon\"" },
+        { """{ "name": "Bus", "components": [ { "type": "TestTwoUpdates" } ] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0" } ] }""",
+          "content/prefabs/bus.prefab.json: /Bus0: TestTwoUpdates: Update(Single) is never called: the engine calls only an override of Update()" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SingleProblems))]
+    public void AMistakeIsOneProblemNamingItsFileAndPath(string prefab, string scene, string expected)
+    {
+        content.Catalogue = new ShellCatalogue().With(ShellCatalogue.Clip, ["thud", "door", "horn"]);
+        content.Write("prefabs/bus.prefab.json", prefab).Scene(scene);
+
+        var (error, _) = content.StartBroken();
+
+        Assert.Equal(expected, Assert.Single(error.Problems).ToString());
     }
 
     [Fact]

@@ -23,6 +23,18 @@ public class FrameTests
         protected override void Update() => Journal.Add("update");
     }
 
+    /// <summary>An overload of a moment's name is not the moment: adding the component works and only the override runs.</summary>
+    [Fact]
+    public void A_component_with_an_Update_overload_is_added_and_its_override_runs_each_frame()
+    {
+        Coachline.Tests.Engine.Content.TestTwoUpdates two = null!;
+        var world = TestWorld.With(s => two = s.CreateObject("a").AddComponent<Coachline.Tests.Engine.Content.TestTwoUpdates>());
+
+        world.Frames(3);
+
+        Assert.Equal(3, two.Frames);
+    }
+
     [Fact]
     public void Step_zero_runs_inside_the_start_call_and_later_steps_after_the_per_frame_moments()
     {
@@ -74,10 +86,10 @@ public class FrameTests
         float stall = GameTime.MaximumRealDelta;
         Assert.True(stall * 2f / world.Engine.Time.FixedDeltaTime > GameEngine.MaxPhysicsStepsPerFrame, "the stall must ask for more steps than the limit");
 
-        world.Engine.Tick(stall);
+        world.Engine.RunFrame(stall);
         Assert.Equal(GameEngine.MaxPhysicsStepsPerFrame, world.Engine.PhysicsStepsLastFrame);
 
-        world.Engine.Tick(TestWorld.Frame);
+        world.Engine.RunFrame(TestWorld.Frame);
         Assert.Equal(1, world.Engine.PhysicsStepsLastFrame);
     }
 
@@ -151,13 +163,13 @@ public class FrameTests
         Assert.Equal(new[] { "off.Awake", "off.OnEnable", "off.Start" }, journal);
 
         journal.Clear();
-        engine.Tick(1 / 60f);
+        engine.RunFrame(1 / 60f);
         Assert.Equal(new[] { "on.Update", "off.Update" }, journal);
 
         journal.Clear();
         engine.LoadScene("B");
         Assert.Empty(journal);
-        engine.Tick(1 / 60f);
+        engine.RunFrame(1 / 60f);
         Assert.Equal(new[] { "on.Update", "off.Update", "on.OnDisable", "off.OnDisable", "on.OnDestroy", "off.OnDestroy" }, journal);
         Assert.Equal("B", engine.ActiveScene!.Name);
     }
@@ -170,7 +182,7 @@ public class FrameTests
         engine.LoadScene("B");
         engine.LoadScene(2);
         Assert.Equal("A", engine.ActiveScene!.Name);
-        engine.Tick(1 / 60f);
+        engine.RunFrame(1 / 60f);
         Assert.Equal("C", engine.ActiveScene!.Name);
         Assert.Equal(2, engine.ActiveSceneBuildIndex);
     }
@@ -215,5 +227,56 @@ public class FrameTests
 
         Assert.All(counters.Select((c, i) => c.Updates - i), d => Assert.Equal(1, d)); // none updated after its destruction
         Assert.DoesNotContain(world.Scene.AllComponents, c => c.GameObject.IsDestroyed);
+    }
+
+    /// <summary>Notes the presses it sees, and throws in its update when asked.</summary>
+    private sealed class PressWatcher : Component
+    {
+        public List<string> Journal = null!;
+        public bool Throws;
+        protected override void Update()
+        {
+            Journal.Add("update sees " + string.Join(",", Engine.Input.Pressed.Order()));
+            if (Throws) throw new InvalidOperationException("a fault in game code");
+        }
+    }
+
+    private sealed class AdvanceRecorder(List<string> journal) : IAudioBackend
+    {
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public void Advance(float realSeconds) => journal.Add($"sound advanced {realSeconds:0.00}");
+    }
+
+    [Fact]
+    public void A_frame_routes_the_interface_before_the_tick_then_moves_the_sound_on_and_forgets_the_presses()
+    {
+        var journal = new List<string>();
+        PressWatcher watcher = null!;
+        var world = TestWorld.With(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>().Size = new System.Numerics.Vector2(1280f, 720f);
+            var pause = s.CreateObject("Pause", canvas);
+            pause.AddComponent<UiRect>().Size = new System.Numerics.Vector2(80f, 80f);
+            pause.AddComponent<Button>().Hotkey = "P";
+            pause.GetComponent<Button>()!.OnClick = () => journal.Add("pause pressed");
+            watcher = s.CreateObject("Watcher").AddComponent<PressWatcher>();
+        });
+        watcher.Journal = journal;
+        world.Engine.Provide<IAudioBackend>(new AdvanceRecorder(journal));
+        var input = world.Engine.Input;
+
+        input.Pressed.UnionWith(new[] { "P", "X" });
+        world.Engine.RunFrame(0.5f);
+        // the hotkey's press is the button's; the sound gets the real seconds, not the frame's cut ones
+        Assert.Equal(new[] { "pause pressed", "update sees X", "sound advanced 0.50" }, journal);
+        Assert.Empty(input.Pressed);
+
+        watcher.Throws = true;
+        input.Pressed.Add("X");
+        Assert.Throws<InvalidOperationException>(() => world.Engine.RunFrame(TestWorld.Frame));
+        Assert.Empty(input.Pressed);
     }
 }

@@ -13,10 +13,8 @@ public class SceneReleaseTests
     [Fact]
     public void The_scene_before_is_collectable_before_the_next_is_built()
     {
-        var ui = new UiSystem();
         var engine = new GameEngine(new CodeScenes().Add("Menu", BuildMenu).Add("Next", _ => { }));
-        engine.SceneUnloading += _ => ui.Forget();
-        var menu = PlayMenu(engine, ui);
+        var menu = PlayMenu(engine);
         bool? menuAliveBetween = null;
         engine.SceneUnloaded += () =>
         {
@@ -31,15 +29,13 @@ public class SceneReleaseTests
 
     /// <summary>The menu shown, its button focused and under the pointer, a sequence of its own running; out of line, so no reference to it stays here.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference PlayMenu(GameEngine engine, UiSystem ui)
+    private static WeakReference PlayMenu(GameEngine engine)
     {
         var scene = engine.StartScene("Menu");
         engine.Input.Pointer = new Vector2(640f, 360f);
         engine.Input.Pressed.Add("Tab");
-        ui.Route(scene, engine.Input);
-        engine.Tick(TestWorld.Frame);
-        engine.Input.EndFrame();
-        Assert.NotNull(ui.Focused);
+        engine.RunFrame(TestWorld.Frame);
+        Assert.NotNull(engine.Ui.Focused);
         return new WeakReference(scene);
     }
 

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Coachline.Driving;
+
+/// <summary>Who drives: the route autopilot itself, a practised player on the keys, or a newcomer on the keys.</summary>
+public enum DriverKind { Route, Keys, Novice }
+
+/// <summary>
+/// The newcomer: keys only, a decision twice a second acted on half a second late, wandering up to 2 m,
+/// every junction corner at 20 km/h, braking for it only when it is near. It knows nothing the screen
+/// does not show: a hazard or a car counts only once the live camera has shown it, unhidden, and for a
+/// couple of seconds after, as a person remembers what they just saw.
+/// </summary>
+public sealed partial class Autopilot
+{
+    /// <summary>Drive as a newcomer does (through keys).</summary>
+    public bool Novice;
+
+    private const float NoviceInterval = 0.5f;
+    private const float NoviceDelay = 0.5f;
+    private const float NoviceWander = 2f;
+    /// <summary>km/h a newcomer takes a junction corner at, whatever the bus.</summary>
+    private const float NoviceCornerKmh = 20f;
+    /// <summary>Bends tighter than this radius (m) are corners to a newcomer; wider ones are driven at the road's speed.</summary>
+    private const float NoviceCornerRadius = 30f;
+    /// <summary>m/s²: a newcomer brakes late and hard.</summary>
+    private const float NoviceBraking = 3f;
+    private const float SeenMemory = 2f;
+    /// <summary>Metres the newcomer looks about for hazards and cars.</summary>
+    private const float LookRange = 60f;
+    /// <summary>Metres kept behind a car seen ahead.</summary>
+    private const float CarGap = 4f;
+
+    private readonly Dictionary<BoxCollider, double> seenUntil = new();
+    private Sight? sight;
+    private float carAhead = float.PositiveInfinity;
+    /// <summary>The room found to either side at the last decision, and when.</summary>
+    private readonly float[] roomFound = new float[2];
+    private double roomFoundAt = double.NegativeInfinity;
+
+    /// <summary>Sets the autopilot up to drive as <paramref name="kind"/>.</summary>
+    public void DriveAs(DriverKind kind)
+    {
+        ThroughKeys = kind != DriverKind.Route;
+        Novice = kind == DriverKind.Novice;
+        if (Novice) Wander = NoviceWander;
+    }
+
+    private KeyHands NewHands() => Novice ? new KeyHands(Engine.Input, NoviceInterval, NoviceDelay) : new KeyHands(Engine.Input);
+
+    /// <summary>At each decision: which hazards and cars the live camera shows, and how far ahead a seen car stands.</summary>
+    private void LookAround(Vector2 position, Vector2 forward)
+    {
+        sight ??= new Sight(Scene);
+        var camera = Camera.Current(Scene);
+        var busBox = bus!.GameObject.GetComponent<BoxCollider>();
+        double now = Time.Now;
+        float halfWidth = (busBox?.Size.X ?? 2.6f) * 0.5f;
+        float front = (busBox?.Size.Z ?? 12f) * 0.5f;
+        carAhead = float.PositiveInfinity;
+        foreach (var c in Scene.Physics.Colliders)
+        {
+            if (c.IsTrigger || !IsHazard(c)) continue;
+            var centre = Vector3.Transform(c.Center, c.Transform.WorldMatrix);
+            var offset = Flat(centre) - position;
+            if (offset.LengthSquared() > LookRange * LookRange) continue;
+            if (camera != null && sight.Shows(camera, centre, centre + Vector3.UnitY * c.Size.Y * 0.45f, c.GameObject, busBox))
+                seenUntil[c] = now + SeenMemory;
+            if (!Seen(c) || c.AttachedRigidbody is not { Kind: not BodyKind.Static }) continue;
+            // a moving hazard (a car) in the bus's way: a driver keeps behind it
+            float along = Vector2.Dot(offset, forward) - front;
+            float side = MathF.Abs(offset.X * forward.Y - offset.Y * forward.X);
+            float reach = MathF.Max(c.Size.X, c.Size.Z) * 0.5f;
+            if (along > -reach && side < halfWidth + reach + 0.5f) carAhead = MathF.Min(carAhead, MathF.Max(0f, along - reach));
+        }
+    }
+
+    private bool Seen(BoxCollider c) => seenUntil.TryGetValue(c, out double until) && until >= Time.Now;
+
+    private static bool IsHazard(BoxCollider c) => c.GameObject.Tag is Tags.Hazard or Tags.Blade;
+
+    /// <summary>
+    /// The newcomer's room to drift to one side: what stands beside the stretch ahead, by its corners,
+    /// hazards only once seen.
+    /// </summary>
+    private float SeenRoomBeside(Vector2 onLine, Vector2 along, Vector2 side)
+    {
+        int which = Vector2.Dot(side, new Vector2(-along.Y, along.X)) > 0f ? 1 : 0;
+        if (Time.Now - roomFoundAt >= NoviceInterval)
+        {
+            roomFound[0] = FreeRoom(onLine, along, -new Vector2(-along.Y, along.X));
+            roomFound[1] = FreeRoom(onLine, along, new Vector2(-along.Y, along.X));
+            roomFoundAt = Time.Now;
+        }
+        return roomFound[which];
+    }
+
+    private float FreeRoom(Vector2 onLine, Vector2 along, Vector2 side)
+    {
+        float halfWidth = (bus!.GameObject.GetComponent<BoxCollider>()?.Size.X ?? 2.6f) * 0.5f;
+        float room = Wander;
+        foreach (var c in Scene.Physics.Colliders)
+        {
+            if (c.IsTrigger || c.AttachedRigidbody is { Kind: not BodyKind.Static } || (IsHazard(c) && !Seen(c))) continue;
+            if (Vector2.DistanceSquared(Flat(c.Transform.Position), onLine) > 80f * 80f) continue;
+            var world = Matrix4x4.CreateTranslation(c.Center) * c.Transform.WorldMatrix;
+            var middle = Flat(Vector3.Transform(Vector3.Zero, world)) - onLine;
+            float radius = c.Size.X * c.Size.X + c.Size.Z * c.Size.Z; // squared diagonal, a cheap first cut
+            if (middle.LengthSquared() > 50f * 50f + radius) continue;
+            float near = float.MaxValue, first = float.MaxValue, last = float.MinValue;
+            for (int i = 0; i < 4; i++)
+            {
+                var corner = Flat(Vector3.Transform(new Vector3((i & 1) == 0 ? -0.5f : 0.5f, 0f, (i & 2) == 0 ? -0.5f : 0.5f) * c.Size, world)) - onLine;
+                float a = Vector2.Dot(corner, along), s = Vector2.Dot(corner, side);
+                (near, first, last) = (MathF.Min(near, s), MathF.Min(first, a), MathF.Max(last, a));
+            }
+            // beside the way ahead, wholly on this side of the line
+            if (last < -10f || first > 30f || near < halfWidth) continue;
+            room = MathF.Min(room, MathF.Max(0f, near - halfWidth - WanderClearance));
+        }
+        return room;
+    }
+
+    /// <summary>The newcomer's corner: 20 km/h into any bend tighter than a junction's sweep.</summary>
+    private float NoviceCornerSpeed(int i)
+    {
+        var points = route!.Points;
+        if (i == 0 || i >= points.Length - 1) return float.PositiveInfinity;
+        var a = Flat(points[i - 1].Position);
+        var b = Flat(points[i].Position);
+        var c = Flat(points[i + 1].Position);
+        if ((b - a).LengthSquared() < 1e-4f || (c - b).LengthSquared() < 1e-4f) return float.PositiveInfinity;
+        float turn = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(b - a), Vector2.Normalize(c - b)), -1f, 1f));
+        if (turn < 0.02f) return float.PositiveInfinity;
+        float radius = (Vector2.Distance(a, b) + Vector2.Distance(b, c)) * 0.5f / turn;
+        return radius < NoviceCornerRadius ? NoviceCornerKmh / 3.6f : float.PositiveInfinity;
+    }
+
+    /// <summary>Slows to keep behind a car seen ahead.</summary>
+    private float BehindCar(float wanted) =>
+        float.IsPositiveInfinity(carAhead) ? wanted : MathF.Min(wanted, MathF.Sqrt(2f * NoviceBraking * MathF.Max(0f, carAhead - CarGap)));
+}
