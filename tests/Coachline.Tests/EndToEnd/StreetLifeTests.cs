@@ -29,7 +29,7 @@ public class StreetLifeTests
     public void Cars_and_walkers_are_about_and_the_traffic_never_runs_into_the_bus(int level, int bus)
     {
         var watch = new StreetWatch();
-        var (outcome, _) = CareerRun.Play(level, bus, new ProgressStore(), throughKeys: false, out _, watch.Frame);
+        var (outcome, _) = CareerRun.Play(level, bus, new ProgressStore(), DriverKind.Route, out _, watch.Frame);
 
         Assert.NotNull(outcome);
         Assert.True(outcome!.Completed, outcome.ToString());

@@ -1,3 +1,4 @@
+using Coachline.Driving;
 using Coachline.Hud;
 using Coachline.Level;
 using Coachline.Progress;
@@ -62,7 +63,7 @@ public class SceneInterfaceTests
         bool cardWasUp = false;
         int cuts = 0, driving = 0, scenes = 0, mapMissing = 0;
         var problems = new List<string>();
-        var (outcome, engine) = CareerRun.Play(1, 1, new ProgressStore(), throughKeys: false, out _, e =>
+        var (outcome, engine) = CareerRun.Play(1, 1, new ProgressStore(), DriverKind.Route, out _, e =>
         {
             g ??= e.ActiveScene!.FindComponent<GamePlay>();
             fade ??= e.ActiveScene!.FindComponent<ScreenFade>();
