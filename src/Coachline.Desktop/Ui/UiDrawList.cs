@@ -34,7 +34,7 @@ internal sealed class UiDrawList
     }
 
     private static bool Draws(Component c) =>
-        c.IsLive && c is Panel or PImage or Button or Text or VehicleControls;
+        c.IsLive && (c is Panel or PImage or Button or Text || c is VehicleControls { IsShown: true });
 
     /// <summary>Where <paramref name="component"/> is drawn in the list, or -1 when it is not.</summary>
     public int IndexOf(Component component)

@@ -19,6 +19,7 @@ public sealed class GameSettings
     private const string MusicKey = "music";
     private const string EffectsKey = "effects";
     private const string ControlsKey = "controls";
+    private const string OnScreenKey = "onscreen";
     private const string FullscreenKey = "fullscreen";
     private const string QualityKey = "quality";
     private const string AutoWord = "auto";
@@ -55,6 +56,8 @@ public sealed class GameSettings
     public float MusicVolume => MusicPercent / 100f;
     public float EffectsVolume => EffectsPercent / 100f;
     public ControlMode ControlMode { get; private set; } = ControlMode.TouchButtons;
+    /// <summary>When the on-screen driving controls are drawn: "automatic" (once the mouse or a touch uses them), "always" or "never".</summary>
+    public OnScreenControls OnScreenControls { get; private set; } = OnScreenControls.Automatic;
     public bool Fullscreen { get; private set; }
     /// <summary><see cref="AutoQuality"/>, or a level 0 to 3.</summary>
     public int QualityLevel { get; private set; } = AutoQuality;
@@ -109,6 +112,7 @@ public sealed class GameSettings
     public void SetMusicPercent(int percent) => Update(() => MusicPercent = Math.Clamp(percent, 0, 100));
     public void SetEffectsPercent(int percent) => Update(() => EffectsPercent = Math.Clamp(percent, 0, 100));
     public void SetControlMode(ControlMode mode) => Update(() => ControlMode = mode);
+    public void SetOnScreenControls(OnScreenControls when) => Update(() => OnScreenControls = when);
     public void SetFullscreen(bool on) => Update(() => Fullscreen = on);
 
     public void SetQualityLevel(int level)
@@ -127,6 +131,7 @@ public sealed class GameSettings
         text.Append(MusicKey).Append(" = ").Append(MusicPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(EffectsKey).Append(" = ").Append(EffectsPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(ControlsKey).Append(" = ").Append(ControlMode).Append('\n');
+        text.Append(OnScreenKey).Append(" = ").Append(OnScreenControls.ToString().ToLowerInvariant()).Append('\n');
         text.Append(FullscreenKey).Append(" = ").Append(Fullscreen ? "true" : "false").Append('\n');
         text.Append(QualityKey).Append(" = ").Append(QualityLevel == AutoQuality ? AutoWord : QualityLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var (action, _, _, _) in KeyBindings.Defaults)
@@ -162,7 +167,11 @@ public sealed class GameSettings
         if (QualityLevel != AutoQuality) scene.Engine.Quality.Level = QualityLevel;
         var controls = new List<VehicleControls>();
         scene.FindComponents(controls);
-        foreach (var c in controls) c.SetControlMode(ControlMode);
+        foreach (var c in controls)
+        {
+            c.SetControlMode(ControlMode);
+            c.Showing = OnScreenControls;
+        }
     }
 
     /// <summary>Unknown keys are skipped, so an older game reads a newer file; a line that does not read is damage.</summary>
@@ -196,6 +205,7 @@ public sealed class GameSettings
             case MusicKey: MusicPercent = Percent(value, lineNo); break;
             case EffectsKey: EffectsPercent = Percent(value, lineNo); break;
             case ControlsKey: ControlMode = Enum.TryParse<ControlMode>(value, out var mode) && Enum.IsDefined(mode) ? mode : throw Bad(lineNo, key, value); break;
+            case OnScreenKey: OnScreenControls = Enum.TryParse<OnScreenControls>(value, ignoreCase: true, out var when) && Enum.IsDefined(when) && !int.TryParse(value, out _) ? when : throw Bad(lineNo, key, value); break;
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
             case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && KeyBindings.IsAction(key[BindPrefix.Length..]):

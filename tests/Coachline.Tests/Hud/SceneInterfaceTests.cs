@@ -102,4 +102,43 @@ public class SceneInterfaceTests
         Assert.True(g.end_level_pop[1].ActiveSelf);
         Assert.NotNull(engine);
     }
+
+    /// <summary>While level 8's start message is up, the burning warehouse it speaks of stays in sight beside it.</summary>
+    [Fact]
+    public void Level_8s_start_message_leaves_the_burning_building_in_sight()
+    {
+        var layout = new UiLayout();
+        int upFrames = 0, covered = 0, inSight = 0;
+        CareerRun.Play(8, 1, new ProgressStore(), DriverKind.Route, out _, e =>
+        {
+            var g = e.ActiveScene!.FindComponent<GamePlay>()!;
+            if (!g.startmsgL8.ActiveInHierarchy) return upFrames > 0;
+            upFrames++;
+            layout.Build(e.ActiveScene!, 1280, 720);
+            var card = layout.Nodes.First(n => n.Object == g.startmsgL8).Rect;
+            var building = e.ActiveScene!.Find("World/city2/FireBuilding/Warehouse")!.Transform.Position;
+            if (OnScreen(g.ChaseCamera, building, 1280, 720) is not { } at) return false;
+            inSight++;
+            if (card.Contains(at)) covered++;
+            return false;
+        });
+
+        Assert.True(upFrames > 60, $"the message was up for {upFrames} frames");
+        Assert.True(inSight > upFrames / 2, $"the building was on the screen in {inSight} of {upFrames} frames");
+        Assert.True(covered == 0, $"the message covered the building in {covered} of {upFrames} frames");
+    }
+
+    /// <summary>Where a point appears on a screen of this size, or null when it is behind the camera or off the screen.</summary>
+    private static System.Numerics.Vector2? OnScreen(Camera camera, System.Numerics.Vector3 point, float width, float height)
+    {
+        var t = camera.Transform;
+        var to = point - t.Position;
+        float ahead = System.Numerics.Vector3.Dot(to, t.Forward);
+        if (ahead <= camera.NearClipPlane) return null;
+        float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float x = System.Numerics.Vector3.Dot(to, t.Right) / (ahead * tanHalf * width / height);
+        float y = System.Numerics.Vector3.Dot(to, t.Up) / (ahead * tanHalf);
+        if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f) return null;
+        return new System.Numerics.Vector2((1f + x) * width / 2f, (1f - y) * height / 2f);
+    }
 }
