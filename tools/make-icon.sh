@@ -16,3 +16,12 @@ echo "assets/icons/coachline.png written"
 # The Windows executable carries the same picture at the sizes Explorer shows.
 convert assets/icons/coachline.png -define icon:auto-resize=256,48,32,16 assets/icons/coachline.ico
 echo "assets/icons/coachline.ico written"
+# The macOS bundle's icon: an icns file of PNG entries, ic07 (128 pixels) and ic08 (256).
+convert assets/icons/coachline.png -resize 128x128 -strip PNG32:"${TMPDIR:-/tmp}/coachline-128.png"
+python3 - "${TMPDIR:-/tmp}/coachline-128.png" assets/icons/coachline.png assets/icons/coachline.icns <<'PY'
+import struct, sys
+entries = b''.join(kind + struct.pack('>I', 8 + len(data)) + data
+                   for kind, data in ((b'ic07', open(sys.argv[1], 'rb').read()), (b'ic08', open(sys.argv[2], 'rb').read())))
+open(sys.argv[3], 'wb').write(b'icns' + struct.pack('>I', 8 + len(entries)) + entries)
+PY
+echo "assets/icons/coachline.icns written"

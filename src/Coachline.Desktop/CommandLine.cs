@@ -26,6 +26,8 @@ public sealed class Options
     public string? Screenshot;
     /// <summary>A WAV file that a headless run writes its sound into.</summary>
     public string? AudioOut;
+    /// <summary>A CSV file that a headless run writes the bus's speed and pedals into, a line per frame.</summary>
+    public string? DriveLog;
     public bool TestDrive;
     public bool Autopilot;
     /// <summary>Who the autopilot drives as: itself, a practised player on the keys, or a newcomer on the keys.</summary>
@@ -57,6 +59,7 @@ public static class CommandLine
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG
           --audio-out FILE    with --headless: write the game's sound into a WAV file
+          --drive-log FILE    with --headless: write the bus's speed, pedals and gear, a line per frame
           --validate          check every content file, print every problem, exit 0 or 2
           --map N --out FILE  draw the map of level N (1-15) into a PNG
           --ads preview       play with placeholder adverts where adverts would show
@@ -121,6 +124,10 @@ public static class CommandLine
                     o.AudioOut = Value();
                     if (string.IsNullOrWhiteSpace(o.AudioOut)) return Fail(out error, "--audio-out needs a file name");
                     break;
+                case "--drive-log":
+                    o.DriveLog = Value();
+                    if (string.IsNullOrWhiteSpace(o.DriveLog)) return Fail(out error, "--drive-log needs a file name");
+                    break;
                 case "--out":
                     o.Out = Value();
                     if (string.IsNullOrWhiteSpace(o.Out)) return Fail(out error, "--out needs a file name");
@@ -163,6 +170,7 @@ public static class CommandLine
         if (o.BusChosen && o.Level == null) return Fail(out error, "--bus goes with --level");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; drop --headless");
         if (o.AudioOut != null && !o.Headless) return Fail(out error, "--audio-out goes with --headless");
+        if (o.DriveLog != null && !o.Headless) return Fail(out error, "--drive-log goes with --headless");
         return o;
     }
 

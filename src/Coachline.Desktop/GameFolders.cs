@@ -1,6 +1,9 @@
 namespace Coachline.Desktop;
 
-/// <summary>Finds the game's read-only folders: beside the executable, else in the source tree.</summary>
+/// <summary>
+/// Finds the game's read-only folders: beside the executable, or in Contents/Resources of the macOS
+/// application bundle the executable sits in, else in the source tree.
+/// </summary>
 internal static class GameFolders
 {
     public static string Content => Find("content");
@@ -17,6 +20,12 @@ internal static class GameFolders
     {
         folder = Path.Combine(AppContext.BaseDirectory, name);
         if (Directory.Exists(folder)) return true;
+        string inBundle = Path.Combine(AppContext.BaseDirectory, "..", "Resources", name);
+        if (Directory.Exists(inBundle))
+        {
+            folder = Path.GetFullPath(inBundle);
+            return true;
+        }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, name);

@@ -14,7 +14,11 @@ internal sealed class InputReader
         (GamepadButton.LeftFaceUp, "PadUp"), (GamepadButton.LeftFaceDown, "PadDown"),
         (GamepadButton.LeftFaceLeft, "PadLeft"), (GamepadButton.LeftFaceRight, "PadRight"),
         (GamepadButton.MiddleRight, "PadStart"), (GamepadButton.MiddleLeft, "PadBack"),
+        (GamepadButton.LeftThumb, "PadL3"),
     };
+
+    /// <summary>Every key and pad button name this reader reports, as the settings check them.</summary>
+    internal static IEnumerable<string> Names => Keys.Select(k => k.Name).Concat(PadButtons.Select(p => p.Name));
 
     private bool wasFocused = true;
 

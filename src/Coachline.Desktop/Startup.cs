@@ -24,6 +24,35 @@ internal static class Startup
         catch (DllNotFoundException) { return false; }
     }
 
+    /// <summary>
+    /// Null when the window library loads (the first call into it loads it); else one line naming it and
+    /// the system's reason: a damaged file, or a system older than the one it was built for.
+    /// </summary>
+    public static string? WindowLibraryProblem()
+    {
+        try
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return $"the window library {WindowLibraryFile} could not be loaded: {Reason(e.Message)}";
+        }
+    }
+
+    private static string WindowLibraryFile =>
+        OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+
+    /// <summary>The loader's own words for the library beside the game, else the first line of the message.</summary>
+    private static string Reason(string message)
+    {
+        var lines = message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        string? own = lines.FirstOrDefault(l => l.Contains(WindowLibraryFile, StringComparison.Ordinal) && l.Contains(": ", StringComparison.Ordinal)
+            && !l.Contains("cannot open shared object file", StringComparison.Ordinal));
+        return own ?? lines.FirstOrDefault() ?? message;
+    }
+
     /// <summary>The content's errors, one line each; empty when the game can start.</summary>
     public static List<string> ContentErrors()
     {

@@ -1,4 +1,3 @@
-using Coachline.Driving;
 using System.Diagnostics;
 using System.Runtime;
 using Coachline.Desktop.Audio;
@@ -24,6 +23,9 @@ internal sealed class WindowHost
     private SceneRenderer renderer = null!;
     private UiPainter painter = null!;
     private RaylibAudio? audio;
+    /// <summary>The click of a pressed button.</summary>
+    internal const string ClickClip = "click";
+    internal const float ClickVolume = 0.6f;
     private AdPreview? adPreview;
     private GameSettings settings = null!;
     private bool showStats;
@@ -67,7 +69,8 @@ internal sealed class WindowHost
             painter = new UiPainter(GameFolders.Assets);
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
-            device.Shake = () => engine.ActiveScene?.FindComponent<DriveCamera>()?.Shake();
+            engine.Ui.Pressed += _ => audio?.Mixer.PlayInterface(ClickClip, ClickVolume);
+            device.Shake = () => engine.ActiveScene?.FindComponent<IScreenShake>()?.Shake();
             ApplySettings(settings);
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
@@ -223,8 +226,7 @@ internal sealed class WindowHost
     {
         if (audio != null)
         {
-            audio.MusicVolume = s.MusicVolume;
-            audio.EffectsVolume = s.EffectsVolume;
+            s.ApplyVolumes(audio.Mix);
         }
         if (options.Fullscreen == null && s.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }
@@ -319,7 +321,7 @@ internal sealed class WindowHost
         if (failure != null || scene == null) return false;
         try
         {
-            renderer.Prepare(scene, engine.Quality.Level, Width, Height, view);
+            renderer.Prepare(engine.Quality.Level, Width, Height, view);
             engine.Ui.Layout.Build(scene, Width, Height);
             return true;
         }

@@ -2,17 +2,31 @@ using Raylib_cs;
 
 namespace Coachline.Desktop.Audio;
 
-/// <summary>Plays sound sources through the audio device, one voice per source, looping where asked.</summary>
+/// <summary>
+/// Plays the game's sound through the audio device: the game's <see cref="Mixer"/> renders stereo frames
+/// on the main thread, once a frame, into a stream that the device plays, so the window sounds just as the
+/// headless run's file does (limiter, distance and panning included).
+/// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    private readonly Dictionary<string, Sound> clips = new();
-    private readonly Dictionary<AudioSource, Sound> voices = new();
-    private readonly List<AudioSource> playing = new();
+    /// <summary>Frames of each of the stream's two halves: about 93 ms, enough for a frame rate down to 11 per second.</summary>
+    private const int HalfFrames = 2048;
 
-    public float EffectsVolume = 1f;
-    public float MusicVolume = 0.7f;
+    private readonly AudioStream stream;
+    private readonly float[] mix = new float[HalfFrames * Mixer.Channels];
+    private readonly short[] pcm = new short[HalfFrames * Mixer.Channels];
 
-    private RaylibAudio() { }
+    private RaylibAudio()
+    {
+        Mixer = new Mixer(ClipBank.Start(), Synth.Rate);
+        Raylib.SetAudioStreamBufferSizeDefault(HalfFrames);
+        stream = Raylib.LoadAudioStream((uint)Synth.Rate, 16, Mixer.Channels);
+        Feed();
+        Raylib.PlayAudioStream(stream);
+    }
+
+    public Mixer Mixer { get; }
+    public AudioMix Mix => Mixer.Mix;
 
     /// <summary>Opens the audio device and makes the clips; null (after one log line) when there is no device.</summary>
     public static RaylibAudio? Open()
@@ -23,77 +37,35 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Info("no audio device: the game runs silently");
             return null;
         }
-        var audio = new RaylibAudio();
-        foreach (var (name, samples) in Synth.All()) audio.clips[name] = Load(samples);
-        return audio;
+        return new RaylibAudio();
     }
 
-    private static Sound Load(short[] samples)
-    {
-        fixed (short* data = samples)
-        {
-            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = Synth.Rate, SampleSize = 16, Channels = 1, Data = data };
-            return Raylib.LoadSoundFromWave(wave);
-        }
-    }
+    public void Play(AudioSource source) => Mixer.Play(source);
+    public void Stop(AudioSource source) => Mixer.Stop(source);
 
-    public void Play(AudioSource source)
-    {
-        if (!clips.TryGetValue(source.Clip, out var clip))
-        {
-            Log.Warn($"{source.GameObject.Path}: no sound clip named \"{source.Clip}\"");
-            source.MarkFinished();
-            return;
-        }
-        if (!voices.TryGetValue(source, out var voice)) voices[source] = voice = Raylib.LoadSoundAlias(clip);
-        Apply(source, voice);
-        Raylib.PlaySound(voice);
-        if (!playing.Contains(source)) playing.Add(source);
-    }
-
-    public void Stop(AudioSource source)
-    {
-        if (voices.TryGetValue(source, out var voice)) Raylib.StopSound(voice);
-        playing.Remove(source);
-    }
-
-    /// <summary>Once per frame: follows volume and pitch, restarts loops, reports one-shots that ended; the device keeps its own time.</summary>
+    /// <summary>Once per frame: hears from the live camera and tops up the stream; the device keeps its own time.</summary>
     public void Advance(float realSeconds)
     {
-        for (int i = playing.Count - 1; i >= 0; i--)
+        Mixer.FollowListener();
+        Feed();
+    }
+
+    private void Feed()
+    {
+        while (Raylib.IsAudioStreamProcessed(stream))
         {
-            var source = playing[i];
-            var voice = voices[source];
-            if (source.GameObject.IsDestroyed) { Raylib.StopSound(voice); playing.RemoveAt(i); continue; }
-            Apply(source, voice);
-            if (Raylib.IsSoundPlaying(voice)) continue;
-            if (source.Loop) Raylib.PlaySound(voice);
-            else { source.MarkFinished(); playing.RemoveAt(i); }
+            Mixer.Render(mix, pcm);
+            fixed (short* data = pcm) Raylib.UpdateAudioStream(stream, data, HalfFrames);
         }
     }
 
-    /// <summary>Silences everything of a scene that is going away and forgets its voices.</summary>
-    public void StopAll()
-    {
-        foreach (var voice in voices.Values)
-        {
-            Raylib.StopSound(voice);
-            Raylib.UnloadSoundAlias(voice);
-        }
-        voices.Clear();
-        playing.Clear();
-    }
-
-    private void Apply(AudioSource source, Sound voice)
-    {
-        Raylib.SetSoundVolume(voice, Math.Clamp(source.Volume, 0f, 1f) * (source.IsMusic ? MusicVolume : EffectsVolume));
-        Raylib.SetSoundPitch(voice, Math.Clamp(source.Pitch, 0.25f, 4f));
-    }
+    /// <summary>Silences everything of a scene that is going away.</summary>
+    public void StopAll() => Mixer.StopAll();
 
     public void Dispose()
     {
-        StopAll();
-        foreach (var clip in clips.Values) Raylib.UnloadSound(clip);
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
 }

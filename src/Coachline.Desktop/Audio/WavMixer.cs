@@ -3,175 +3,133 @@ using System.Buffers.Binary;
 namespace Coachline.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's sound into a WAV file instead of a sound card: every playing source mixed at its
-/// volume and pitch, music and effects at their settings, the sum clipped as a device clips it. The
-/// host advances it by each frame's time, so the file lasts as long as the run. 16-bit mono, the
-/// clips at the file's sample rate.
+/// Plays the game's sound into a WAV file instead of a sound card: the game's <see cref="Mixer"/> (every
+/// playing source at its volume, pitch, distance and side, then the limiter), advanced by each frame's time,
+/// so the file lasts as long as the run. 16-bit stereo.
 /// </summary>
 internal sealed class WavMixer : IAudioBackend, IDisposable
 {
     private const int HeaderBytes = 44;
-    private const int ChunkSamples = 2048;
+    private const int ChunkFrames = 512;
 
-    private sealed class Voice(AudioSource source, short[] clip)
-    {
-        public readonly AudioSource Source = source;
-        public readonly short[] Clip = clip;
-        public double Position;
-    }
-
-    private readonly IReadOnlyDictionary<string, short[]> clips;
     private readonly Stream output;
-    private readonly List<Voice> voices = new();
-    private readonly float[] mix = new float[ChunkSamples];
-    private readonly byte[] pcm = new byte[ChunkSamples * 2];
-    private double owedSamples;
+    private readonly float[] mix = new float[ChunkFrames * Mixer.Channels];
+    private readonly short[] pcm = new short[ChunkFrames * Mixer.Channels];
+    private readonly byte[] bytes = new byte[ChunkFrames * Mixer.Channels * 2];
+    private double owedFrames;
     private double sumOfSquares;
 
-    public float EffectsVolume = 1f;
-    public float MusicVolume = 0.7f;
-
-    public WavMixer(IReadOnlyDictionary<string, short[]> clips, int sampleRate, Stream output)
+    public WavMixer(IClipSource clips, int sampleRate, Stream output)
     {
-        this.clips = clips;
+        Mixer = new Mixer(clips, sampleRate);
         this.output = output;
-        SampleRate = sampleRate;
         output.Write(Header(0));
     }
 
-    /// <summary>The game's own clips into a new file at <paramref name="path"/>; throws when it cannot be written.</summary>
-    public static WavMixer Create(string path) =>
-        new(Synth.All(), Synth.Rate, new FileStream(path, FileMode.Create, FileAccess.ReadWrite));
+    /// <summary>
+    /// The game's own clips, the music made before the run starts, into a new file at <paramref name="path"/>,
+    /// which appears under its name only once it is whole; throws when it cannot be made.
+    /// </summary>
+    public static WavMixer Create(string path) => new(ClipBank.Start().Complete(), Synth.Rate, PendingFile.Create(path));
 
-    public int SampleRate { get; }
-    public long SamplesWritten { get; private set; }
-    public double Seconds => SamplesWritten / (double)SampleRate;
+    /// <summary>Why the sound could not be written (a full disk), or null; after a failure nothing more is written.</summary>
+    public string? Problem { get; private set; }
+
+    private bool closed;
+
+    public Mixer Mixer { get; }
+    public AudioMix Mix => Mixer.Mix;
+    public int SampleRate => Mixer.SampleRate;
+    public long FramesWritten { get; private set; }
+    public double Seconds => FramesWritten / (double)SampleRate;
     /// <summary>The loudest sample so far, 0 to 1.</summary>
     public float Peak { get; private set; }
     /// <summary>The root mean square of everything written, 0 to 1.</summary>
-    public double Rms => SamplesWritten == 0 ? 0 : Math.Sqrt(sumOfSquares / SamplesWritten);
+    public double Rms => FramesWritten == 0 ? 0 : Math.Sqrt(sumOfSquares / (FramesWritten * Mixer.Channels));
 
-    /// <summary>Starts the source's clip from its beginning, as a sound card's voice restarts.</summary>
-    public void Play(AudioSource source)
-    {
-        if (!clips.TryGetValue(source.Clip, out var clip))
-        {
-            Log.Warn($"{source.GameObject.Path}: no sound clip named \"{source.Clip}\"");
-            source.MarkFinished();
-            return;
-        }
-        int at = IndexOf(source);
-        if (at < 0) voices.Add(new Voice(source, clip));
-        else voices[at].Position = 0;
-    }
-
-    public void Stop(AudioSource source)
-    {
-        int at = IndexOf(source);
-        if (at >= 0) voices.RemoveAt(at);
-    }
-
-    /// <summary>Silences everything of a scene that is going away.</summary>
-    public void StopAll() => voices.Clear();
+    public void Play(AudioSource source) => Mixer.Play(source);
+    public void Stop(AudioSource source) => Mixer.Stop(source);
+    public void StopAll() => Mixer.StopAll();
 
     /// <summary>Mixes and writes the sound of <paramref name="seconds"/> more of the run.</summary>
     public void Advance(float seconds)
     {
-        owedSamples += seconds * SampleRate;
-        int count = (int)owedSamples;
-        owedSamples -= count;
+        Mixer.FollowListener();
+        owedFrames += seconds * SampleRate;
+        int count = (int)owedFrames;
+        owedFrames -= count;
         while (count > 0)
         {
-            int chunk = Math.Min(count, ChunkSamples);
-            Render(chunk);
-            Write(chunk);
+            int chunk = Math.Min(count, ChunkFrames);
+            int samples = chunk * Mixer.Channels;
+            Mixer.Render(mix.AsSpan(0, samples), pcm.AsSpan(0, samples));
+            Write(samples);
             count -= chunk;
         }
     }
 
-    private int IndexOf(AudioSource source)
+    private void Write(int samples)
     {
-        for (int i = 0; i < voices.Count; i++)
-            if (voices[i].Source == source) return i;
-        return -1;
-    }
-
-    private void Render(int count)
-    {
-        Array.Clear(mix, 0, count);
-        for (int i = voices.Count - 1; i >= 0; i--)
+        for (int i = 0; i < samples; i++)
         {
-            var voice = voices[i];
-            if (voice.Source.GameObject.IsDestroyed) { voices.RemoveAt(i); continue; }
-            if (MixInto(voice, count)) continue;
-            voices.RemoveAt(i);
-            voice.Source.MarkFinished();
-        }
-    }
-
-    /// <summary>Adds one voice to the mix; false once a one-shot clip has played to its end.</summary>
-    private bool MixInto(Voice voice, int count)
-    {
-        var source = voice.Source;
-        var clip = voice.Clip;
-        // The same limits as the sound card's voices.
-        float gain = Math.Clamp(source.Volume, 0f, 1f) * (source.IsMusic ? MusicVolume : EffectsVolume) / 32768f;
-        double step = Math.Clamp(source.Pitch, 0.25f, 4f);
-        for (int i = 0; i < count; i++)
-        {
-            if (voice.Position >= clip.Length)
-            {
-                if (!source.Loop) return false;
-                voice.Position -= clip.Length;
-            }
-            int at = (int)voice.Position;
-            float next = at + 1 < clip.Length ? clip[at + 1] : source.Loop ? clip[0] : 0f;
-            float sample = clip[at] + (next - clip[at]) * (float)(voice.Position - at);
-            mix[i] += sample * gain;
-            voice.Position += step;
-        }
-        return true;
-    }
-
-    private void Write(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            float s = Math.Clamp(mix[i], -1f, 1f);
+            float s = mix[i];
             Peak = MathF.Max(Peak, MathF.Abs(s));
             sumOfSquares += s * s;
-            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), (short)MathF.Round(s * short.MaxValue));
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), pcm[i]);
         }
-        output.Write(pcm, 0, count * 2);
-        SamplesWritten += count;
+        if (Problem != null) return;
+        try { output.Write(bytes, 0, samples * 2); }
+        catch (Exception e) when (WriteState.IsWriteFailure(e))
+        {
+            Problem = e.Message;
+            return;
+        }
+        FramesWritten += samples / Mixer.Channels;
     }
 
-    /// <summary>The RIFF header of a 16-bit mono PCM file holding <paramref name="samples"/> samples.</summary>
-    private byte[] Header(long samples)
+    /// <summary>The RIFF header of a 16-bit stereo PCM file holding <paramref name="frames"/> frames.</summary>
+    private byte[] Header(long frames)
     {
         var h = new byte[HeaderBytes];
         var span = h.AsSpan();
-        uint data = (uint)(samples * 2);
+        int blockAlign = Mixer.Channels * 2;
+        uint data = (uint)(frames * blockAlign);
         "RIFF"u8.CopyTo(span);
         BinaryPrimitives.WriteUInt32LittleEndian(span[4..], 36 + data);
         "WAVEfmt "u8.CopyTo(span[8..]);
         BinaryPrimitives.WriteUInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteUInt16LittleEndian(span[20..], 1); // PCM
-        BinaryPrimitives.WriteUInt16LittleEndian(span[22..], 1); // mono
+        BinaryPrimitives.WriteUInt16LittleEndian(span[22..], Mixer.Channels);
         BinaryPrimitives.WriteUInt32LittleEndian(span[24..], (uint)SampleRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[28..], (uint)SampleRate * 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[32..], 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[28..], (uint)(SampleRate * blockAlign));
+        BinaryPrimitives.WriteUInt16LittleEndian(span[32..], (ushort)blockAlign);
         BinaryPrimitives.WriteUInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(span[40..], data);
         return h;
     }
 
-    /// <summary>Writes the final sizes into the header and closes the file.</summary>
+    /// <summary>
+    /// Writes the final sizes into the header and closes the file, putting it under its name when it is
+    /// whole; never throws: a failure is left in <see cref="Problem"/> and no half file is kept.
+    /// </summary>
     public void Dispose()
     {
-        output.Seek(0, SeekOrigin.Begin);
-        output.Write(Header(SamplesWritten));
+        if (closed) return;
+        closed = true;
+        try
+        {
+            if (Problem == null)
+            {
+                output.Seek(0, SeekOrigin.Begin);
+                output.Write(Header(FramesWritten));
+                (output as PendingFile)?.Commit();
+            }
+        }
+        catch (Exception e) when (WriteState.IsWriteFailure(e))
+        {
+            Problem = e.Message;
+        }
         output.Dispose();
     }
 }

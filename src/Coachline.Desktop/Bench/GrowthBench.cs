@@ -54,4 +54,5 @@ internal sealed class SwitchableSource(ISceneSource inner) : ISceneSource
     public ISceneSource Inner { get; set; } = inner;
     public IReadOnlyList<string> BuildList => Inner.BuildList;
     public void Build(Scene scene) => Inner.Build(scene);
+    public IReadOnlyList<InputAction> Actions => Inner.Actions;
 }

@@ -136,23 +136,22 @@ internal sealed unsafe class MeshData
 internal static class Shapes
 {
     private const int Segments = 8;
-    private static readonly Dictionary<MeshShape, (Vector3 P, Vector3 N)[]> Cache = new();
-    private static readonly Dictionary<MeshShape, IndexedShape> IndexedCache = new();
+    // Filled on first use, by whichever of the merging threads needs a shape first.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MeshShape, (Vector3 P, Vector3 N)[]> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MeshShape, IndexedShape> IndexedCache = new();
 
     /// <summary>A shape's distinct corners and its triangles as indices into them.</summary>
     internal sealed record IndexedShape((Vector3 P, Vector3 N)[] Corners, ushort[] Triangles);
 
     public static (Vector3 P, Vector3 N)[] Triangles(MeshShape shape)
     {
-        if (!Cache.TryGetValue(shape, out var tris)) Cache[shape] = tris = Make(shape).ToArray();
-        return tris;
+        return Cache.GetOrAdd(shape, static s => Make(s).ToArray());
     }
 
     /// <summary>The shape with the corners its triangles share given once.</summary>
     public static IndexedShape Indexed(MeshShape shape)
     {
-        if (!IndexedCache.TryGetValue(shape, out var indexed)) IndexedCache[shape] = indexed = Index(Triangles(shape));
-        return indexed;
+        return IndexedCache.GetOrAdd(shape, static s => Index(Triangles(s)));
     }
 
     private static IndexedShape Index((Vector3 P, Vector3 N)[] triangles)

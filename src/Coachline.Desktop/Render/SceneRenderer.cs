@@ -1,4 +1,3 @@
-using Coachline.Driving;
 using System.Numerics;
 using Raylib_cs;
 using PColor = Coachline.Engine.Render.Color;
@@ -27,12 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader shader = new();
     private readonly Textures textures = new();
-    private readonly List<MeshRenderer> movers = new();
-    private readonly List<Light> lights = new();
-    private readonly List<Camera> cameras = new();
-    private readonly List<Rain> rains = new();
+    private readonly DrawnSet drawn = new();
     private readonly RainStreaks streaks = new();
-    private readonly List<(GameObject Object, Vector2 Extent, float Bottom)> shadowCasters = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
     private int[] order = new int[256];
@@ -42,17 +37,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private StaticBatches? batches;
     private readonly MoverBatches moverBatches;
     private Scene? scene;
-    private int componentCount = -1;
     private FrameState frame;
 
     /// <summary>What <see cref="Prepare"/> decided for the frame <see cref="Submit"/> draws.</summary>
+    /// <summary>Blob shadows narrower than this (metres) are people's.</summary>
+    private const float SmallShadow = 1.5f;
+
     private struct FrameState
     {
         public bool HasCamera, Shadows;
         public PColor Zenith, Horizon;
         public int Width, Height, UprightBatches, FlatStart, FlatEnd, PointLights;
         public Vector3 Eye, Forward, Up, Ambient;
-        public float Near, Far, FieldOfView, FogEnd, SunShare, Wetness, Seconds;
+        public float Near, Far, FieldOfView, FogEnd, SunShare, Wetness, Seconds, Detail;
         public Light? Sun;
     }
 
@@ -80,88 +77,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         scene = null;
         batches?.ForgetRenderers();
-        ClearCollected();
+        drawn.Detach();
         frame = default;
         Array.Clear(nearest);
-        componentCount = -1;
     }
 
-    /// <summary>Called when a scene has been started: merges its static scenery.</summary>
-    public void Attach(Scene newScene)
+    /// <summary>Called when a scene has been started: merges its static scenery and collects what else it draws.</summary>
+    public void Attach(Scene started)
     {
         var previous = batches;
-        scene = newScene;
+        scene = started;
         batches = new StaticBatches(textures);
-        batches.Build(newScene, previous);
-        componentCount = -1;
-        Collect();
+        batches.Build(started, previous);
+        drawn.Attach(started);
+        TakeInCollected();
     }
 
-    private void ClearCollected()
+    /// <summary>Static renderers made after the scene started join the merged scenery; the movers' shapes are made ready.</summary>
+    private void TakeInCollected()
     {
-        movers.Clear(); cameras.Clear(); lights.Clear(); shadowCasters.Clear(); rains.Clear();
-    }
-
-    private void Collect()
-    {
-        ClearCollected();
-        var all = scene!.AllComponents;
-        componentCount = all.Count;
-        foreach (var c in all)
-        {
-            switch (c)
-            {
-                case MeshRenderer { Static: true } s: batches!.Include(s); break;
-                case Camera cam: cameras.Add(cam); break;
-                case MeshRenderer r:
-                    movers.Add(r);
-                    moverBatches.Prepare(r);
-                    break;
-                case Light l: lights.Add(l); break;
-                case Rain rain: rains.Add(rain); break;
-                case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
-                case IWalker w: AddShadowCaster(((Component)w).GameObject); break;
-            }
-        }
-    }
-
-    private void AddShadowCaster(GameObject obj)
-    {
-        var box = obj.GetComponent<BoxCollider>();
-        var extent = box != null ? new Vector2(box.Size.X * 1.35f, box.Size.Z * 1.15f) : new Vector2(1.1f, 1.1f);
-        float bottom = box != null ? box.Center.Y - box.Size.Y / 2f : 0f;
-        shadowCasters.Add((obj, extent, bottom));
+        foreach (var s in drawn.Statics) batches!.Include(s);
+        foreach (var r in drawn.Movers) moverBatches.Prepare(r);
     }
 
     /// <summary>Where the frame is seen from when something other than the scene's camera decides (the benchmark's flight).</summary>
     public readonly record struct ViewOverride(Vector3 Eye, Vector3 Target);
 
-    public void Draw(Scene current, int qualityLevel, int width, int height, ViewOverride? view = null)
-    {
-        Prepare(current, qualityLevel, width, height, view);
-        Submit();
-    }
-
     /// <summary>
     /// The game-side half of a frame: culling, ordering, lights and the movers' vertices, with no
-    /// call into the graphics driver except when a batch has to be re-merged.
+    /// call into the graphics driver except when a batch has to be re-merged. Draws the scene last attached.
     /// </summary>
-    public void Prepare(Scene current, int qualityLevel, int width, int height, ViewOverride? view = null)
+    public void Prepare(int qualityLevel, int width, int height, ViewOverride? view = null)
     {
         DrawCalls = 0;
         Triangles = 0;
-        if (current != scene) Attach(current);
-        if (current.AllComponents.Count != componentCount) Collect();
+        frame.Width = width;
+        frame.Height = height;
+        frame.HasCamera = false;
+        frame.Zenith = DefaultZenith;
+        frame.Horizon = DefaultHorizon;
+        if (scene is not { } current) return; // between scenes: the default sky
+        if (drawn.Refresh()) TakeInCollected();
         UpdateBatches();
 
         var settings = current.RenderSettings;
         var rain = LiveRain();
         var sky = rain?.Sky ?? settings.Skybox;
-        frame.Zenith = sky?.Color ?? DefaultZenith;
-        frame.Horizon = sky?.Horizon ?? DefaultHorizon;
-        frame.Width = width;
-        frame.Height = height;
-        var cam = CurrentCamera();
+        if (sky != null) (frame.Zenith, frame.Horizon) = (sky.Color, sky.Horizon);
+        var cam = Camera.Current(current);
         frame.HasCamera = cam != null;
         streaks.Clear();
         if (cam == null) return;
@@ -171,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.Near = cam.NearClipPlane;
         frame.FieldOfView = cam.FieldOfView;
         frame.Shadows = shadows;
+        frame.Detail = detail;
         if (view is { } v)
         {
             frame.Eye = v.Eye;
@@ -239,23 +203,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Rain? LiveRain()
     {
-        foreach (var r in rains)
+        foreach (var r in drawn.Rains)
             if (r.IsLive) return r;
         return null;
     }
 
-    /// <summary>As <see cref="Camera.Current"/>, from the cameras collected rather than the whole scene.</summary>
-    private Camera? CurrentCamera()
-    {
-        Camera? best = null;
-        foreach (var cam in cameras)
-            if (cam.IsLive && (best == null || cam.Depth > best.Depth)) best = cam;
-        return best;
-    }
-
     private Light? PickSun()
     {
-        foreach (var l in lights)
+        foreach (var l in drawn.Lights)
             if (l.Kind == LightKind.Directional && l.IsLive) return l;
         return null;
     }
@@ -279,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int count = 0;
         Array.Clear(nearest);
-        foreach (var l in lights)
+        foreach (var l in drawn.Lights)
         {
             if (l.Kind != LightKind.Point || !l.IsLive) continue;
             float d = Vector3.DistanceSquared(l.Transform.Position, eye);
@@ -351,7 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         moverBatches.Begin();
         float detailSquared = detailDistance * detailDistance;
-        foreach (var r in movers)
+        foreach (var r in drawn.Movers)
         {
             if (!r.IsLive || r.Material == null) continue;
             var world = r.Transform.WorldMatrix;
@@ -379,12 +334,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DisableDepthMask();
         SetSurface(textures.Blob, new PColor(255, 255, 255, 150), emissive: true, name: null);
-        foreach (var (obj, extent, bottom) in shadowCasters)
+        foreach (var (obj, extent, bottom) in drawn.ShadowCasters)
         {
             if (!obj.ActiveInHierarchy) continue;
             var world = obj.Transform.WorldMatrix;
             var foot = Vector3.Transform(new Vector3(0f, bottom, 0f), world);
             if (!Visible(foot, MathF.Max(extent.X, extent.Y))) continue;
+            // the shadows of people go with their figures, drawn within the detail distance only
+            if (extent.X < SmallShadow && Vector3.DistanceSquared(foot, frame.Eye) > frame.Detail * frame.Detail) continue;
             var yaw = obj.Transform.EulerAngles.Y * MathF.PI / 180f;
             var m = Matrix4x4.CreateScale(extent.X, 1f, extent.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.04f, 0f));
             Raylib.DrawMesh(blobMesh, material, Matrix4x4.Transpose(m));

@@ -49,6 +49,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Every merged renderer with the material version it was merged with, scanned without lookups.</summary>
     private readonly List<(MeshRenderer Renderer, int MaterialVersion)> versions = new();
     private readonly Textures textures;
+    /// <summary>The scene merged, whose versions say when to look at the batches again; none once let go of.</summary>
+    private Scene? scene;
     private int seenSwitches = -1;
     private int seenSwaps = -1;
 
@@ -99,9 +101,10 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Sorts the scene's static renderers into batches.</summary>
-    internal void Collect(Scene scene)
+    internal void Collect(Scene merged)
     {
-        foreach (var c in scene.AllComponents)
+        scene = merged;
+        foreach (var c in merged.AllComponents)
             if (c is MeshRenderer { Static: true } r && r.Material != null) Add(r);
     }
 
@@ -265,8 +268,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Once per frame: re-merges groups whose members were switched or given a new material.</summary>
     public void Update()
     {
-        if (MeshRenderer.StaticSwitches == seenSwitches) return;
-        seenSwitches = MeshRenderer.StaticSwitches;
+        if (scene == null || scene.StaticSwitchVersion == seenSwitches) return;
+        seenSwitches = scene.StaticSwitchVersion;
         for (int i = 0; i < All.Count; i++)
         {
             var b = All[i];
@@ -277,8 +280,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Moves renderers whose material was swapped at run time into the batch of the new material.</summary>
     public void ApplyMaterialSwaps()
     {
-        if (MeshRenderer.MaterialSwaps == seenSwaps) return;
-        seenSwaps = MeshRenderer.MaterialSwaps;
+        if (scene == null || scene.MaterialSwapVersion == seenSwaps) return;
+        seenSwaps = scene.MaterialSwapVersion;
         for (int i = 0; i < versions.Count; i++)
         {
             var (r, version) = versions[i];
@@ -330,6 +333,7 @@ internal sealed class StaticBatches : IDisposable
         byKey.Clear();
         owner.Clear();
         versions.Clear();
+        scene = null;
     }
 
     /// <summary>Whether the merged mesh stands for exactly the live members now.</summary>

@@ -1,4 +1,3 @@
-using Coachline.Driving;
 using PImage = Coachline.Engine.Ui.Image;
 
 namespace Coachline.Desktop.Ui;
@@ -34,7 +33,7 @@ internal sealed class UiDrawList
     }
 
     private static bool Draws(Component c) =>
-        c.IsLive && (c is Panel or PImage or Button or Text || c is VehicleControls { IsShown: true });
+        c.IsLive && c is Panel or PImage or Button or Text or ISelfDrawnWidget;
 
     /// <summary>Where <paramref name="component"/> is drawn in the list, or -1 when it is not.</summary>
     public int IndexOf(Component component)

@@ -1,4 +1,3 @@
-using Coachline.Driving;
 using System.Numerics;
 using Raylib_cs;
 using PColor = Coachline.Engine.Render.Color;
@@ -17,6 +16,7 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly Font bold;
     /// <summary>The text being drawn as the zero-terminated UTF-8 raylib reads; grows to the longest text and is reused.</summary>
     private byte[] utf8 = new byte[256];
+    private readonly List<WidgetShape> widgetShapes = new();
 
     public UiPainter(string assetsRoot)
     {
@@ -64,7 +64,7 @@ internal sealed unsafe class UiPainter : IDisposable
                 case PImage img: DrawImage(img, r); break;
                 case Button b: DrawButton(b, r, scale); break;
                 case Text t: DrawText(t.Value, t.FontSize * scale, t.Bold, t.Color, t.Align, r); break;
-                case VehicleControls c: DrawVehicleControls(c, scale); break;
+                case ISelfDrawnWidget w: DrawWidget(w, scale); break;
             }
         }
     }
@@ -123,36 +123,28 @@ internal sealed unsafe class UiPainter : IDisposable
             DrawText(b.Label, MathF.Min(r.Height * 0.5f, 30f * scale), true, b.Interactable ? PColor.White : new PColor(230, 230, 230, 200), TextAlign.Center, r);
     }
 
-    /// <summary>The bus's on-screen pedals and steering buttons or wheel, lit while held.</summary>
-    private void DrawVehicleControls(VehicleControls controls, float scale)
+    /// <summary>An element that lists its own shapes (the on-screen driving controls).</summary>
+    private void DrawWidget(ISelfDrawnWidget widget, float scale)
     {
-        var idle = new PColor(255, 255, 255, 120);
-        var held = new PColor(255, 200, 60, 220);
-        if (controls.Mode == ControlMode.SteeringWheel)
+        widgetShapes.Clear();
+        widget.AddShapes(widgetShapes, scale);
+        foreach (var shape in widgetShapes)
         {
-            var wheel = controls.WheelArea;
-            float s = wheel.Width;
-            var rotated = new ScreenRect(wheel.X, wheel.Y, s, s);
-            Raylib.DrawCircleV(rotated.Center, s / 2f, new RColor(0, 0, 0, 50));
-            DrawRotatedWheel(rotated, controls.WheelAngle, controls.WheelHeld ? held : idle);
+            switch (shape.Kind)
+            {
+                case WidgetShapeKind.Sprite: Sprites.Draw(shape.Name, shape.Rect, shape.Color); break;
+                case WidgetShapeKind.TurnedSprite: DrawTurned(shape.Name, shape.Rect, shape.Value, shape.Color); break;
+                case WidgetShapeKind.Caption: DrawText(shape.Name, shape.Value, true, shape.Color, TextAlign.Center, shape.Rect); break;
+            }
         }
-        else
-        {
-            Sprites.Draw("arrowleft", controls.LeftButton, controls.LeftHeld ? held : idle);
-            Sprites.Draw("arrow", controls.RightButton, controls.RightHeld ? held : idle);
-        }
-        Sprites.Draw("pedal", controls.BrakePedal, controls.BrakeHeld ? held : idle);
-        Sprites.Draw("pedal", controls.Accelerator, controls.AcceleratorHeld ? held : idle);
-        DrawText("BRAKE", 16f * scale, true, new PColor(20, 20, 20, 200), TextAlign.Center, controls.BrakePedal with { Height = controls.BrakePedal.Height * 0.3f });
-        DrawText("GO", 16f * scale, true, new PColor(20, 20, 20, 200), TextAlign.Center, controls.Accelerator with { Height = controls.Accelerator.Height * 0.3f });
     }
 
-    private static void DrawRotatedWheel(ScreenRect r, float degrees, PColor color)
+    private static void DrawTurned(string sprite, ScreenRect r, float degrees, PColor color)
     {
         Rlgl.PushMatrix();
         Rlgl.Translatef(r.Center.X, r.Center.Y, 0f);
         Rlgl.Rotatef(degrees, 0f, 0f, 1f);
-        Sprites.Draw("wheel", new ScreenRect(-r.Width / 2f, -r.Height / 2f, r.Width, r.Height), color);
+        Sprites.Draw(sprite, new ScreenRect(-r.Width / 2f, -r.Height / 2f, r.Width, r.Height), color);
         Rlgl.PopMatrix();
     }
 

@@ -7,7 +7,7 @@ public interface IAudioBackend
 {
     void Play(AudioSource source);
     void Stop(AudioSource source);
-    /// <summary>Once at the end of every frame: volume and pitch followed, loops restarted, the sound of the frame's real seconds made.</summary>
+    /// <summary>Once at the end of every frame's tick, with the frame's real seconds: the sound moved on by that much.</summary>
     void Advance(float realSeconds);
 }
 
@@ -22,8 +22,20 @@ public sealed class AudioSource : Component
     public float Volume = 1f;
     /// <summary>Playback rate: 1 normal; the bus raises it on its engine sound with its speed.</summary>
     public float Pitch = 1f;
-    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    /// <summary>Music follows the music volume, engines the engine volume, everything else the effects volume.</summary>
     public bool IsMusic;
+    public bool IsEngine;
+    /// <summary>
+    /// Metres: 0 for a sound heard alike everywhere (music, the interface); above 0 the sound stands at its
+    /// object, fades with the distance from the listener and is silent beyond this range, and pans with the view.
+    /// </summary>
+    public float Range;
+    /// <summary>Metres within which a placed sound is at full volume.</summary>
+    public float Near = 10f;
+    /// <summary>Speech and sirens: the music steps back while this plays.</summary>
+    public bool DucksMusic;
+
+    public AudioChannel Channel => IsMusic ? AudioChannel.Music : IsEngine ? AudioChannel.Engine : AudioChannel.Effects;
 
     public bool IsPlaying { get; private set; }
 

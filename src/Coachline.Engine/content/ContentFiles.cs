@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
+using Coachline.Engine.Store;
 
 namespace Coachline.Engine.Content;
 
@@ -61,6 +62,9 @@ internal static class ContentFiles
         AllowDuplicateProperties = false,
     };
 
+    /// <summary>The largest content file is about 100 KB; a name that reads on and on is not one.</summary>
+    private const int MaxFileBytes = 8 << 20;
+
     private static readonly ConcurrentDictionary<(string Path, string Display), (DateTime Stamp, long Length, ContentFile File)> Cache = new();
 
     /// <summary>A scene, part or prefab file.</summary>
@@ -86,7 +90,11 @@ internal static class ContentFiles
     private static ContentFile Parse(string fullPath, string display, Action<ContentFile, JsonElement> parse)
     {
         var file = new ContentFile(fullPath, display);
-        byte[] bytes = File.ReadAllBytes(fullPath);
+        if (FileKind.ReadSmall(fullPath, MaxFileBytes, out string? unreadable) is not byte[] bytes)
+        {
+            file.Problems.Add(new ContentProblem(display, null, null, $"the file cannot be read: {unreadable}"));
+            return file;
+        }
         // The JSON reader leaves the bytes inside strings to be decoded later, where bad UTF-8 would throw.
         if (FirstInvalidUtf8(bytes) is int bad)
         {

@@ -19,6 +19,7 @@ public sealed class ContentSceneSource : ISceneSource
     public IReadOnlyList<string> BuildList { get; }
     /// <summary>The shell's names the content is checked against (null: none checked).</summary>
     public ShellCatalogue? Catalogue { get; init; }
+    public IReadOnlyList<InputAction> Actions { get; init; } = Array.Empty<InputAction>();
 
     /// <summary>Builds the scene's objects, held switched off; throws <see cref="ContentException"/> listing every problem.</summary>
     public void Build(Scene scene)

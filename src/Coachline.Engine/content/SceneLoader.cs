@@ -216,6 +216,7 @@ internal sealed class SceneLoader
             var existing = child.Prefab == null && child.Name != null ? GivenChild(go, child.Name, given) : null;
             if (existing == null) { Build(child, go, default); continue; }
             Place(existing, default(Header).Over(child));
+            CheckScale(child.File, existing, default(Header).Over(child));
             Fill(child, existing, fromPrefab: true);
         }
         BuildIncludes(def.Includes, def.File, go);
@@ -246,12 +247,25 @@ internal sealed class SceneLoader
         return false;
     }
 
+    private const float MinScale = 0.001f;
+    private const float MaxScale = 1000f;
+
+    /// <summary>A part of a scale the physics and the drawing can work with; below 0 mirrors.</summary>
+    private static bool SaneScale(float s) => MathF.Abs(s) is >= MinScale and <= MaxScale;
+
     private GameObject Create(string file, GameObject? parent, Header header)
     {
         var go = scene.CreateObject(header.Name ?? "?", parent, header.Active ?? true);
         Place(go, header);
+        CheckScale(file, go, header);
         fileOf[go] = file;
         return go;
+    }
+
+    private void CheckScale(string file, GameObject go, Header header)
+    {
+        if (header.Scale is { } scale && !(SaneScale(scale.X) && SaneScale(scale.Y) && SaneScale(scale.Z)))
+            problems.Report(file, PathOf(go), "scale", $"each part must be between {MinScale} and {MaxScale} (or as much below 0), is [{scale.X}, {scale.Y}, {scale.Z}]");
     }
 
     /// <summary>The header's tag, active flag and transform, where it gives them.</summary>

@@ -6,10 +6,21 @@ namespace Coachline.Engine.Input;
 /// The raw state of the player's devices for this frame, filled by the host before each tick
 /// (the window from keyboard, mouse, touch and gamepad; tests and the autopilot by hand).
 /// Key names: "Up" "Down" "Left" "Right" "W" "A" "S" "D" "R" "C" "P" "Space" "Enter" "Escape" "Tab" "F3" ...
-/// Gamepad button names: "PadA" "PadB" "PadX" "PadY" "PadUp" "PadDown" "PadLeft" "PadRight" "PadStart" "PadBack".
+/// Gamepad button names: "PadA" "PadB" "PadX" "PadY" "PadUp" "PadDown" "PadLeft" "PadRight" "PadStart" "PadBack" "PadL3" (the left stick pressed).
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Every key name the window reports.</summary>
+    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(
+        new[] { "Up", "Down", "Left", "Right", "Space", "Enter", "Escape", "Tab", "Backspace", "Shift", "Control", "Alt" }
+            .Concat(Enumerable.Range(0, 26).Select(i => ((char)('A' + i)).ToString()))
+            .Concat(Enumerable.Range(0, 10).Select(i => ((char)('0' + i)).ToString()))
+            .Concat(Enumerable.Range(1, 12).Select(i => "F" + i)), StringComparer.Ordinal);
+
+    /// <summary>Every gamepad button name the window reports.</summary>
+    public static readonly IReadOnlySet<string> PadNames = new HashSet<string>(
+        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack", "PadLeftThumb" }, StringComparer.Ordinal);
+
     public HashSet<string> Down { get; } = new(StringComparer.Ordinal);
     public HashSet<string> Pressed { get; } = new(StringComparer.Ordinal);
 
@@ -33,8 +44,8 @@ public sealed class InputState
     public float ScreenWidth = 1280f;
     public float ScreenHeight = 720f;
 
-    /// <summary>What the player's actions are bound to; the settings replace it with the player's own.</summary>
-    public KeyBindings Bindings { get; set; } = new();
+    /// <summary>What the player's actions are bound to: the game's defaults, until the settings put the player's own.</summary>
+    public KeyBindings Bindings { get; set; } = new(Array.Empty<InputAction>());
 
     public bool IsDown(string key) => Down.Contains(key);
     public bool WasPressed(string key) => Pressed.Contains(key);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coachline.Engine.Content;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 
 namespace Coachline.Engine.Physics;
@@ -11,8 +12,11 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 /// (whoever moves it) and pushes dynamic bodies out of its way; a static body never moves.
 /// Drag slows it in proportion to its speed, as a fraction per second.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IValidatedComponent
 {
+    /// <summary>The heaviest body the physics is tuned for, in kilograms (a loaded bus is about 17 t).</summary>
+    public const float MaxMass = 1_000_000f;
+
     public BodyKind Kind = BodyKind.Dynamic;
     /// <summary>Kilograms.</summary>
     public float Mass = 1000f;
@@ -32,6 +36,11 @@ public sealed class Rigidbody : Component
     internal int slot = -1;
     private Vector3 velocity;
     private float angularVelocity;
+
+    public void Validate(ContentProblems problems)
+    {
+        if (!(Mass > 0f && Mass <= MaxMass)) problems.Add(nameof(Mass), $"must be more than 0 and at most {MaxMass:0} kg, is {Mass}");
+    }
 
     /// <summary>Metres per second in the scene frame (y is always 0: the world is flat).</summary>
     public Vector3 Velocity

@@ -10,13 +10,19 @@ public sealed class Camera : Component
     public float NearClipPlane = 0.3f;
     public float FarClipPlane = 1000f;
 
-    /// <summary>The camera that draws the frame: highest depth among enabled cameras on active objects.</summary>
+    /// <summary>
+    /// The camera that draws the frame: highest depth among enabled cameras on active objects, the
+    /// first added of equal depth. The window draws from it and the tests judge the shots by it.
+    /// </summary>
     public static Camera? Current(Scene scene)
     {
         Camera? best = null;
-        var all = scene.AllComponents;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is Camera cam && cam.IsLive && (best == null || cam.Depth > best.Depth)) best = cam;
+        var cameras = scene.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.IsLive && (best == null || cam.Depth > best.Depth)) best = cam;
+        }
         return best;
     }
 }

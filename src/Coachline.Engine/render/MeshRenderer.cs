@@ -22,22 +22,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Bumped when the material changes at run time, so merged batches are rebuilt.</summary>
     public int MaterialVersion { get; private set; }
 
-    /// <summary>
-    /// Bumped whenever a static renderer switches on or off in any scene, so the merged scenery is
-    /// checked again only after something changed.
-    /// </summary>
-    public static int StaticSwitches { get; private set; }
-
-    /// <summary>Bumped whenever any renderer is given a new material, so nobody need scan for swaps every frame.</summary>
-    public static int MaterialSwaps { get; private set; }
-
-    protected override void OnEnable() { if (Static) StaticSwitches++; }
-    protected override void OnDisable() { if (Static) StaticSwitches++; }
+    protected override void OnEnable() { if (Static) Scene.NoteStaticSwitch(); }
+    protected override void OnDisable() { if (Static) Scene.NoteStaticSwitch(); }
 
     public void SetMaterial(Material material)
     {
         Material = material;
         MaterialVersion++;
-        MaterialSwaps++;
+        Scene.NoteMaterialSwap();
     }
 }

@@ -1,12 +1,14 @@
 namespace Coachline.Engine.Scenes;
 
-/// <summary>Builds a scene of the build list by name; the content loader is the game's one.</summary>
+/// <summary>The game as the engine sees it: the scenes of its build list, built by name, and the player's actions.</summary>
 public interface ISceneSource
 {
     /// <summary>Scene names in build order: the loading scene first.</summary>
     IReadOnlyList<string> BuildList { get; }
     /// <summary>Creates the objects of the scene, all held switched off until the engine starts it.</summary>
     void Build(Scene scene);
+    /// <summary>The player's actions with their default keys, in the order the settings list them.</summary>
+    IReadOnlyList<InputAction> Actions { get; }
 }
 
 /// <summary>
@@ -28,6 +30,7 @@ public sealed class GameEngine
     {
         this.source = source;
         Sequences = new SequenceRunner(Time);
+        Input.Bindings = new KeyBindings(source.Actions);
     }
 
     public GameTime Time { get; } = new();

@@ -8,6 +8,7 @@ public sealed class Scene
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
+    private readonly List<Camera> cameras = new();
     private bool needsCompaction;
     /// <summary>Components destroyed since the full list was last swept.</summary>
     private int destroyedSinceSweep;
@@ -66,6 +67,19 @@ public sealed class Scene
     /// <summary>Grows when a root comes or goes or an interface rectangle is added, so the layout knows where to look.</summary>
     internal int UiShapeVersion { get; private set; }
 
+    /// <summary>Grows when a component is added or destroyed, so whoever keeps lists of them knows to look again.</summary>
+    public int ComponentsVersion { get; private set; }
+    /// <summary>Grows when a static renderer of this scene is switched on or off: the merged scenery is checked again only then.</summary>
+    public int StaticSwitchVersion { get; private set; }
+    /// <summary>Grows when a renderer of this scene is given a new material at run time.</summary>
+    public int MaterialSwapVersion { get; private set; }
+
+    /// <summary>Every camera of the scene in the order added; <see cref="Camera.Current"/> chooses among them.</summary>
+    internal IReadOnlyList<Camera> Cameras => cameras;
+
+    internal void NoteStaticSwitch() => StaticSwitchVersion++;
+    internal void NoteMaterialSwap() => MaterialSwapVersion++;
+
     internal void AddRoot(GameObject root)
     {
         roots.Add(root);
@@ -81,7 +95,9 @@ public sealed class Scene
     internal void Register(Component c)
     {
         all.Add(c);
+        ComponentsVersion++;
         if (c is UiRect) UiShapeVersion++;
+        if (c is Camera camera) cameras.Add(camera);
         var type = c.GetType();
         if (Overrides.Has(type, "FixedUpdate")) fixedUpdaters.Add(c);
         if (Overrides.Has(type, "Update")) updaters.Add(c);
@@ -92,6 +108,7 @@ public sealed class Scene
     {
         needsCompaction = true;
         destroyedSinceSweep++;
+        ComponentsVersion++;
         if (!c.awoken && !c.live) return;
         c.InvokeOnDestroy();
     }
@@ -145,6 +162,7 @@ public sealed class Scene
         fixedUpdaters.RemoveAll(static c => c.GameObject.IsDestroyed);
         updaters.RemoveAll(static c => c.GameObject.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.GameObject.IsDestroyed);
+        cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
         // The full list holds the whole scenery: it is swept once a sixteenth of it has gone, not at every
         // passenger that leaves. Its readers pass over destroyed components meanwhile.
         if (destroyedSinceSweep * 16 < all.Count) return;
@@ -162,6 +180,7 @@ public sealed class Scene
         fixedUpdaters.Clear();
         updaters.Clear();
         lateUpdaters.Clear();
+        cameras.Clear();
         Physics.Clear();
         IsUnloaded = true;
     }

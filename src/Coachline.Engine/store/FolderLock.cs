@@ -50,10 +50,15 @@ public sealed class FolderLock : IDisposable
         : e is FileNotFoundException or DirectoryNotFoundException ? "no file can be made in it"
         : e.Message;
 
-    /// <summary>Only a help for the message: a full disk must not keep the game from starting.</summary>
+    /// <summary>
+    /// Only a help for the message: a full disk must not keep the game from starting. Written as the save
+    /// is, through a new file renamed into place, so a link planted under the name is replaced, not followed.
+    /// </summary>
     private static void WritePid(string folder)
     {
-        try { File.WriteAllText(System.IO.Path.Combine(folder, PidName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"); }
+        string path = System.IO.Path.Combine(folder, PidName);
+        AtomicFile.RemoveLeftovers(path);
+        try { AtomicFile.Write(path, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"); }
         catch (Exception e) when (WriteState.IsWriteFailure(e)) { }
     }
 
@@ -61,7 +66,7 @@ public sealed class FolderLock : IDisposable
     {
         try
         {
-            string pid = File.ReadAllText(System.IO.Path.Combine(folder, PidName)).Trim();
+            string pid = (FileKind.ReadSmallText(System.IO.Path.Combine(folder, PidName), 64, out _) ?? "").Trim();
             return int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? $" (process {pid})" : "";
         }
         catch (Exception e) when (WriteState.IsWriteFailure(e)) { return ""; }

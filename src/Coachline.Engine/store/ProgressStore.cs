@@ -62,7 +62,7 @@ public sealed class ProgressStore
     }
 
     /// <summary>Why the last write did not reach the disk, or null when everything is saved.</summary>
-    public string? WriteProblem => writes?.Problem;
+    public string? WriteProblem => heldBack ?? writes?.Problem;
 
     /// <summary>
     /// Puts every value on disk. A write that fails keeps the values in memory, tells the player once
@@ -70,7 +70,7 @@ public sealed class ProgressStore
     /// </summary>
     public void Save()
     {
-        if (path == null) return;
+        if (path == null || heldBack != null) return;
         var text = new StringBuilder("# Coachline progress: one key = value per line\n");
         foreach (var (k, v) in values) text.Append(k).Append(" = ").Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         try
@@ -138,30 +138,44 @@ public sealed class ProgressStore
         return null;
     }
 
+    /// <summary>A save is a few hundred bytes; anything near this is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>
-    /// Reads the file, keeping every line that reads well. A damaged file is set aside for the player to
-    /// look at, the good lines are written back at once, and the player is told what was set aside where.
+    /// Reads the file, keeping every line that reads well. A damaged file (or anything but a small
+    /// regular file under its name) is set aside for the player to look at, the good lines are written
+    /// back at once, and the player is told what was set aside where. A damaged file that cannot be set
+    /// aside is left as it is and nothing is written over it: this run keeps its progress in memory.
     /// </summary>
     private void Load()
     {
         if (path == null) return;
         AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return;
-        var damaged = new List<string>();
-        try
+        string? damage = ReadInto(values, path);
+        if (damage == null) return;
+        if (AtomicFile.SetAside(path, out string? notMoved) is not string aside)
         {
-            foreach (var (k, v) in ParseReadable(File.ReadAllText(path, Encoding.UTF8), damaged)) values[k] = v;
+            heldBack = $"{path} (it is damaged and could not be set aside: {notMoved})";
+            PlayerNotice.Tell($"The progress file {path} is damaged ({damage}) and could not be set aside ({notMoved}); it is left as it is, and this time your progress is kept in memory only.", isProblem: true);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            damaged.Add(e.Message);
-        }
-        if (damaged.Count == 0) return;
-        string aside = AtomicFile.SetAside(path);
         Save();
-        string lines = damaged.Count == 1 ? "1 line" : $"{damaged.Count} lines";
         string kept = values.Count == 1 ? "the 1 value" : $"the {values.Count} values";
-        PlayerNotice.Tell($"The progress file {path} was damaged ({lines} could not be read, {damaged[0]}); it was set aside as {aside} and {kept} that read well {(values.Count == 1 ? "is" : "are")} kept.", isProblem: true);
+        PlayerNotice.Tell($"The progress file {path} was damaged ({damage}); it was set aside as {aside} and {kept} that read well {(values.Count == 1 ? "is" : "are")} kept.", isProblem: true);
+    }
+
+    /// <summary>Why the file is not written this run: it is damaged and could not be set aside.</summary>
+    private string? heldBack;
+
+    /// <summary>Every line that reads well into <paramref name="into"/>; what is wrong with the file, or null.</summary>
+    private static string? ReadInto(SortedDictionary<string, int> into, string path)
+    {
+        if (FileKind.ReadSmallText(path, MaxFileBytes, out string? unreadable) is not string text) return unreadable;
+        var damaged = new List<string>();
+        foreach (var (k, v) in ParseReadable(text, damaged)) into[k] = v;
+        if (damaged.Count == 0) return null;
+        return $"{(damaged.Count == 1 ? "1 line" : $"{damaged.Count} lines")} could not be read, {damaged[0]}";
     }
 }
 
@@ -170,14 +184,21 @@ public static class AtomicFile
 {
     private const string TempEnding = ".tmp";
 
-    /// <summary>Called after each step of a write with the step's name; fault-injection tests stop the write there.</summary>
-    public static Action<string>? AfterStep { get; set; }
+    /// <summary>Called after each step of a write with the step's name (<see cref="DeviceServices.AfterWriteStep"/>).</summary>
+    public static Action<string>? AfterStep
+    {
+        get => DeviceServices.Current.AfterWriteStep;
+        set => DeviceServices.Current.AfterWriteStep = value;
+    }
 
     /// <summary>
     /// Writes a new file under a name of its own, puts it on disk, renames it over <paramref name="path"/>
     /// and syncs the folder so that the rename is on disk too. A failure throws and leaves no temporary file.
     /// </summary>
-    public static void Write(string path, string content)
+    public static void Write(string path, string content) => Write(path, Encoding.UTF8.GetBytes(content));
+
+    /// <inheritdoc cref="Write(string, string)"/>
+    public static void Write(string path, byte[] content)
     {
         string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -188,7 +209,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Step("created");
-                stream.Write(Encoding.UTF8.GetBytes(content));
+                stream.Write(content);
                 Step("written");
                 stream.Flush(flushToDisk: true);
                 Step("flushed");
@@ -226,14 +247,81 @@ public static class AtomicFile
         try { File.Delete(file); }
         catch (Exception e) when (WriteState.IsWriteFailure(e)) { }
     }
-    /// <summary>Moves a damaged file out of the way under a new, dated name and returns that name.</summary>
-    public static string SetAside(string path)
+    /// <summary>
+    /// Moves a damaged file out of the way under a new, dated name and returns that name; null, with the
+    /// system's reason, when it cannot be moved.
+    /// </summary>
+    public static string? SetAside(string path, out string? problem)
     {
+        problem = null;
         string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
-        try { File.Move(path, aside); }
-        catch (IOException) { return "(could not be moved)"; }
-        catch (UnauthorizedAccessException) { return "(could not be moved)"; }
-        return aside;
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (WriteState.IsWriteFailure(e))
+        {
+            problem = e.Message;
+            return null;
+        }
     }
+}
+
+/// <summary>
+/// A file written bit by bit under a temporary name of its own and renamed into place only when it is
+/// complete (<see cref="Commit"/>): a failed or abandoned write leaves no half file under the name.
+/// </summary>
+public sealed class PendingFile : Stream
+{
+    private readonly FileStream temp;
+    private readonly string path;
+    private bool committed;
+
+    private PendingFile(string path, FileStream temp)
+    {
+        this.path = path;
+        this.temp = temp;
+    }
+
+    /// <summary>Opens the temporary file beside <paramref name="path"/>; throws when it cannot be made.</summary>
+    public static PendingFile Create(string path)
+    {
+        string name = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        return new PendingFile(path, new FileStream(name, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None));
+    }
+
+    /// <summary>Puts the file on disk and renames it over the name; throws when that fails (the temporary file then goes).</summary>
+    public void Commit()
+    {
+        temp.Flush(flushToDisk: true);
+        temp.Dispose();
+        File.Move(temp.Name, path, overwrite: true);
+        committed = true;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && !committed)
+        {
+            try { temp.Dispose(); }
+            catch (Exception e) when (WriteState.IsWriteFailure(e)) { }
+            try { File.Delete(temp.Name); }
+            catch (Exception e) when (WriteState.IsWriteFailure(e)) { }
+        }
+        base.Dispose(disposing);
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => true;
+    public override bool CanWrite => true;
+    public override long Length => temp.Length;
+    public override long Position { get => temp.Position; set => temp.Position = value; }
+    public override void Flush() => temp.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => temp.Seek(offset, origin);
+    public override void SetLength(long value) => temp.SetLength(value);
+    public override void Write(byte[] buffer, int offset, int count) => temp.Write(buffer, offset, count);
+    public override void Write(ReadOnlySpan<byte> buffer) => temp.Write(buffer);
 }

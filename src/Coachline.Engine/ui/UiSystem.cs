@@ -20,6 +20,13 @@ public sealed class UiSystem
 
     public UiLayout Layout { get; } = new();
     public Button? Focused { get; private set; }
+    /// <summary>A button was pressed and acted: the host plays the interface's click.</summary>
+    public event Action<Button>? Pressed;
+
+    private void Press(Button button)
+    {
+        if (button.Press()) Pressed?.Invoke(button);
+    }
 
     public void Route(Scene scene, InputState input)
     {
@@ -83,7 +90,7 @@ public sealed class UiSystem
             if (was != null)
             {
                 was.IsPressed = false;
-                if (input.PointerReleased && was == under) was.Press();
+                if (input.PointerReleased && was == under) Press(was);
             }
         }
     }
@@ -99,9 +106,9 @@ public sealed class UiSystem
                 // the keys that press the focused button are the focus's, not another button's hotkey
                 if (Focused != null && IsConfirmKey(key)) continue;
                 // one button per key press: the topmost
-                bool pressed = KeyBindings.IsAction(key) ? input.Bindings.TakePress(input, key) : input.Pressed.Remove(key);
+                bool pressed = input.Bindings.IsAction(key) ? input.Bindings.TakePress(input, key) : input.Pressed.Remove(key);
                 if (!pressed) continue;
-                button.Press();
+                Press(button);
                 break;
             }
         }
@@ -126,7 +133,7 @@ public sealed class UiSystem
             else if (input.WasPressed("Left") || input.WasPressed("PadLeft")) Move(new Vector2(-1, 0));
             else if (input.WasPressed("Right") || input.WasPressed("PadRight")) Move(new Vector2(1, 0));
         }
-        if (Focused != null && (input.WasPressed("Enter") || input.WasPressed("PadA"))) Focused.Press();
+        if (Focused != null && (input.WasPressed("Enter") || input.WasPressed("PadA"))) Press(Focused);
     }
 
     private static bool IsConfirmKey(string key) => key is "Enter" or "PadA";

@@ -46,7 +46,7 @@ public sealed partial class Autopilot
         if (Novice) Wander = NoviceWander;
     }
 
-    private KeyHands NewHands() => Novice ? new KeyHands(Engine.Input, NoviceInterval, NoviceDelay) : new KeyHands(Engine.Input);
+    private KeyHands NewHands() => Novice ? new KeyHands(Engine.Input, NoviceInterval, NoviceDelay) { ByEffect = true } : new KeyHands(Engine.Input);
 
     /// <summary>At each decision: which hazards and cars the live camera shows, and how far ahead a seen car stands.</summary>
     private void LookAround(Vector2 position, Vector2 forward)
@@ -75,6 +75,7 @@ public sealed partial class Autopilot
         }
     }
 
+    public bool SeenNow(BoxCollider? c) => c != null && Seen(c);
     private bool Seen(BoxCollider c) => seenUntil.TryGetValue(c, out double until) && until >= Time.Now;
 
     private static bool IsHazard(BoxCollider c) => c.GameObject.Tag is Tags.Hazard or Tags.Blade;

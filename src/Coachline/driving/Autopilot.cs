@@ -119,7 +119,7 @@ public sealed partial class Autopilot : Component
         if (Novice && hands!.Decides(Time.Now)) LookAround(position, Heading(bus));
         if (IsFinished) { Command(DriveInput.FullBrake); return; }
         Command(IsRecovering ? Recover(position) : Pursue(position));
-        if (hands != null && bus.StuckSeconds > WayBackAfter) hands.Press(KeyBindings.WayBack, Time.Now);
+        if (hands != null && bus.StuckSeconds > WayBackAfter) hands.Press(PlayerActions.WayBack, Time.Now);
     }
 
     private void Command(in DriveInput input)
@@ -349,7 +349,7 @@ public sealed partial class Autopilot : Component
         if (hands != null && Time.Now - lastRecovery < 20.0 && NextPoint <= lastRecoveryPoint + 1)
         {
             // backing off did not help: the way back to the road does
-            hands.Press(KeyBindings.WayBack, Time.Now);
+            hands.Press(PlayerActions.WayBack, Time.Now);
             stuckTime = 0f;
             lastRecovery = double.NegativeInfinity;
             return;

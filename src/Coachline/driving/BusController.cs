@@ -232,9 +232,9 @@ public sealed class BusController : Component
     private DriveInput ReadPlayer(float dt)
     {
         var keys = Engine.Input;
-        float forwardPedal = Math.Max(Key(keys, KeyBindings.Throttle), keys.PadConnected ? keys.PadThrottle : 0f);
-        float backPedal = Math.Max(Math.Max(Key(keys, KeyBindings.Brake), Key(keys, KeyBindings.Reverse)), keys.PadConnected ? keys.PadBrake : 0f);
-        float held = Key(keys, KeyBindings.SteerRight) - Key(keys, KeyBindings.SteerLeft);
+        float forwardPedal = Math.Max(Key(keys, PlayerActions.Throttle), keys.PadConnected ? keys.PadThrottle : 0f);
+        float backPedal = Math.Max(Math.Max(Key(keys, PlayerActions.Brake), Key(keys, PlayerActions.Reverse)), keys.PadConnected ? keys.PadBrake : 0f);
+        float held = Key(keys, PlayerActions.SteerRight) - Key(keys, PlayerActions.SteerLeft);
         float analogue = keys.PadConnected ? keys.PadSteer : 0f;
         if (controls != null)
         {
@@ -248,7 +248,7 @@ public sealed class BusController : Component
         var input = new DriveInput
         {
             Steer = Math.Clamp(keyWheel + analogue, -1f, 1f),
-            Brake = Key(keys, KeyBindings.Handbrake),
+            Brake = Key(keys, PlayerActions.Handbrake),
             Reverse = InReverse,
         };
         if (forwardPedal > 0f) { input.Throttle = forwardPedal; input.Reverse = false; }
@@ -284,11 +284,21 @@ public sealed class BusController : Component
         if (!velocityWasSet) return;
         var expected = velocitySet / (1f + body!.Drag * dt);
         float lost = (expected - velocity).Length();
-        if (lost < KnockSpeed || Time.Now < quietUntil) return;
-        quietUntil = Time.Now + 0.5;
+        if (lost < KnockSpeed || !ClaimImpactSound()) return;
         Knocks++;
         KnockSound?.Play();
         Engine.Device.Vibrate();
+    }
+
+    /// <summary>
+    /// One impact, one thud: the first sound of an impact, the bus's own knock or a counted hazard's sound,
+    /// claims it, and for half a second no other does.
+    /// </summary>
+    public bool ClaimImpactSound()
+    {
+        if (Time.Now < quietUntil) return false;
+        quietUntil = Time.Now + 0.5;
+        return true;
     }
 
     /// <summary>

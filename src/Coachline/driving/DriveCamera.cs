@@ -14,7 +14,7 @@ public enum DriveView { Chase, HighChase, Cab }
 /// in reverse the cab view looks out of the back.
 /// Moves in LateUpdate, after the bus has taken its drawing pose for the frame.
 /// </summary>
-public sealed class DriveCamera : Component
+public sealed class DriveCamera : Component, IScreenShake
 {
     private const float ShakeSeconds = 0.45f;
 
@@ -97,7 +97,7 @@ public sealed class DriveCamera : Component
             yaw = busYaw;
         }
         lastBusPosition = busPosition;
-        if (ChaseCamera != null && ChaseCamera.IsLive && Engine.Input.WasActionPressed(KeyBindings.Camera)) CycleView();
+        if (ChaseCamera != null && ChaseCamera.IsLive && Engine.Input.WasActionPressed(PlayerActions.Camera)) CycleView();
 
         float dt = Time.DeltaTime;
         float lookBack = bus.InReverse ? 180f : 0f;

@@ -14,7 +14,7 @@ public sealed class KeyHands
     public const float PractisedDelay = 0.25f;
     private const float Frame = 1f / 60f;
     private static readonly string[] HeldActions =
-        { KeyBindings.SteerLeft, KeyBindings.SteerRight, KeyBindings.Throttle, KeyBindings.Brake, KeyBindings.Handbrake };
+        { PlayerActions.SteerLeft, PlayerActions.SteerRight, PlayerActions.Throttle, PlayerActions.Brake, PlayerActions.Handbrake };
 
     private readonly InputState input;
     private readonly DriveInput[] queued = new DriveInput[4];
@@ -36,6 +36,8 @@ public sealed class KeyHands
 
     /// <summary>Seconds between decisions.</summary>
     public float DecisionInterval { get; }
+    /// <summary>Holds a steering key for as long as the bus should turn, judging by the turn, not by where the wheel ends.</summary>
+    public bool ByEffect { get; init; }
     /// <summary>Seconds from a decision to the hands acting on it.</summary>
     public float ReactionDelay { get; }
 
@@ -61,11 +63,11 @@ public sealed class KeyHands
             count--;
         }
         float since = (float)(now - actedAt);
-        Hold(Key(KeyBindings.SteerLeft), steerKey == Key(KeyBindings.SteerLeft) && since < steerHold);
-        Hold(Key(KeyBindings.SteerRight), steerKey == Key(KeyBindings.SteerRight) && since < steerHold);
-        Hold(Key(KeyBindings.Throttle), pedalKey == Key(KeyBindings.Throttle) && since < pedalHold);
-        Hold(Key(KeyBindings.Brake), pedalKey == Key(KeyBindings.Brake) && since < pedalHold);
-        Hold(Key(KeyBindings.Handbrake), since < brakeHold);
+        Hold(Key(PlayerActions.SteerLeft), steerKey == Key(PlayerActions.SteerLeft) && since < steerHold);
+        Hold(Key(PlayerActions.SteerRight), steerKey == Key(PlayerActions.SteerRight) && since < steerHold);
+        Hold(Key(PlayerActions.Throttle), pedalKey == Key(PlayerActions.Throttle) && since < pedalHold);
+        Hold(Key(PlayerActions.Brake), pedalKey == Key(PlayerActions.Brake) && since < pedalHold);
+        Hold(Key(PlayerActions.Handbrake), since < brakeHold);
         if (pressKey != null) Hold(pressKey, now < pressUntil);
     }
 
@@ -89,7 +91,7 @@ public sealed class KeyHands
     private void Act(BusController bus, in DriveInput wanted)
     {
         (steerKey, steerHold) = SteerPress(bus, wanted.Steer);
-        pedalKey = wanted.Throttle > 0f ? Key(wanted.Reverse ? KeyBindings.Brake : KeyBindings.Throttle) : null;
+        pedalKey = wanted.Throttle > 0f ? Key(wanted.Reverse ? PlayerActions.Brake : PlayerActions.Throttle) : null;
         // moving off, a driver keeps the pedal down: let go at a crawl, the bus would settle back to rest
         pedalHold = (bus.SpeedKmh < 6f ? MathF.Ceiling(wanted.Throttle) : Math.Clamp(wanted.Throttle, 0f, 1f)) * DecisionInterval;
         brakeHold = Math.Clamp(wanted.Brake, 0f, 1f) * DecisionInterval;
@@ -108,13 +110,18 @@ public sealed class KeyHands
         float bestError = float.MaxValue;
         for (int held = 0; held <= frames; held++)
         {
-            float w = wheel;
-            for (int f = 0; f < frames; f++) w = bus.WindKeyWheel(w, f < held ? side : 0f, Frame);
-            float error = MathF.Abs(w - wanted);
+            float w = wheel, sum = 0f;
+            for (int f = 0; f < frames; f++)
+            {
+                w = bus.WindKeyWheel(w, f < held ? side : 0f, Frame);
+                sum += w;
+            }
+            // judged by where the wheel ends, or by how much it turned the bus over the moment
+            float error = ByEffect ? MathF.Abs(sum / frames - wanted) : MathF.Abs(w - wanted);
             if (error < bestError - 1e-4f) { bestError = error; best = held; }
         }
         if (best == 0) return (null, 0f);
-        return (Key(side > 0f ? KeyBindings.SteerRight : KeyBindings.SteerLeft), best * Frame);
+        return (Key(side > 0f ? PlayerActions.SteerRight : PlayerActions.SteerLeft), best * Frame);
     }
 
     private string Key(string action) => input.Bindings.KeysOf(action)[0];

@@ -16,7 +16,7 @@ public sealed class Path : Component
 /// the path set on it from the start. The character carries a kinematic trigger box (added when the
 /// object has no collider of its own), so the trigger volumes on its way see it arrive.
 /// </summary>
-public sealed class PathFollower : Component, IWalker
+public sealed class PathFollower : Component, IWalker, IGroundShadow
 {
     /// <summary>Degrees per second the walker turns towards its way.</summary>
     private const float TurnRate = 540f;

@@ -19,10 +19,15 @@ public sealed class OnScreenUse
 /// In touch-button mode two steering buttons sit bottom left; in steering-wheel mode a wheel is
 /// dragged round with the pointer there. The brake and accelerator pedals sit bottom right in both
 /// modes (the brake held at rest engages reverse). Laid out on a 1280x720 reference screen and
-/// scaled to the window; the desktop draws what the properties below describe.
+/// scaled to the window; drawn as the shapes it lists, lit while held.
 /// </summary>
-public sealed class VehicleControls : Component, IArrowKeysOwner
+public sealed class VehicleControls : Component, IArrowKeysOwner, ISelfDrawnWidget
 {
+    private static readonly Color Idle = new(255, 255, 255, 120);
+    private static readonly Color Held = new(255, 200, 60, 220);
+    private static readonly Color CaptionColor = new(20, 20, 20, 200);
+    private static readonly Color WheelShade = new(0, 0, 0, 50);
+
     /// <summary>Wheel turn (degrees either way) that gives full lock.</summary>
     public const float WheelLock = 180f;
     /// <summary>Degrees per second the released wheel turns back to the middle.</summary>
@@ -74,6 +79,27 @@ public sealed class VehicleControls : Component, IArrowKeysOwner
     public float Steer => Mode == ControlMode.SteeringWheel
         ? Math.Clamp(WheelAngle / WheelLock, -1f, 1f)
         : (RightHeld ? 1f : 0f) - (LeftHeld ? 1f : 0f);
+
+    /// <summary>The pedals and the steering buttons or wheel, each lit while held, the pedals captioned.</summary>
+    public void AddShapes(List<WidgetShape> into, float scale)
+    {
+        if (!IsShown) return;
+        if (Mode == ControlMode.SteeringWheel)
+        {
+            var wheel = WheelArea with { Height = WheelArea.Width };
+            into.Add(WidgetShape.Sprite("circle", wheel, WheelShade));
+            into.Add(WidgetShape.Turned("wheel", wheel, WheelAngle, WheelHeld ? Held : Idle));
+        }
+        else
+        {
+            into.Add(WidgetShape.Sprite("arrowleft", LeftButton, LeftHeld ? Held : Idle));
+            into.Add(WidgetShape.Sprite("arrow", RightButton, RightHeld ? Held : Idle));
+        }
+        into.Add(WidgetShape.Sprite("pedal", BrakePedal, BrakeHeld ? Held : Idle));
+        into.Add(WidgetShape.Sprite("pedal", Accelerator, AcceleratorHeld ? Held : Idle));
+        into.Add(WidgetShape.Caption("BRAKE", 16f * scale, BrakePedal with { Height = BrakePedal.Height * 0.3f }, CaptionColor));
+        into.Add(WidgetShape.Caption("GO", 16f * scale, Accelerator with { Height = Accelerator.Height * 0.3f }, CaptionColor));
+    }
 
     public void SetControlMode(ControlMode mode)
     {

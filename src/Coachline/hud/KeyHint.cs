@@ -49,7 +49,7 @@ public sealed class KeyHint : Component
             bool pad = name.StartsWith(PadPrefix, StringComparison.Ordinal);
             if (pad) name = name[PadPrefix.Length..];
             filled.Append(template, at, open - at);
-            if (!KeyBindings.IsAction(name)) filled.Append(template, open, close + 1 - open);
+            if (!bindings.IsAction(name)) filled.Append(template, open, close + 1 - open);
             else filled.Append(pad ? bindings.DescribePad(name) : bindings.DescribeKeys(name));
             at = close + 1;
         }

@@ -5,7 +5,9 @@ namespace Coachline.Hud;
 
 /// <summary>
 /// The key settings: one row per player action with its keyboard keys and its gamepad button.
-/// Pressing either shows "Press a key" and the next key or pad button pressed takes its place.
+/// Pressing either shows "Press a key" and the next key or pad button pressed takes its place; Escape
+/// gives up, and a key that cannot be bound (the menus' and the window's own, or the pause's only key) is
+/// refused with the reason while the panel waits on.
 /// </summary>
 public sealed class KeysPanel : Component
 {
@@ -21,12 +23,13 @@ public sealed class KeysPanel : Component
     private readonly List<(string Action, Button Keys, Button Pad)> buttons = new();
     private string? capturing;
     private bool capturingPad;
+    private string? refused;
 
     private KeyBindings Bindings => GameSettings.Of(Engine).Bindings;
 
     protected override void Start()
     {
-        for (int i = 0; i < KeyBindings.Defaults.Length; i++) AddRow(i);
+        for (int i = 0; i < Bindings.Actions.Count; i++) AddRow(i);
         Refresh();
     }
 
@@ -53,31 +56,44 @@ public sealed class KeysPanel : Component
         {
             if (KeyBindings.IsPadButton(key) != capturingPad) continue;
             string action = capturing;
+            if (key == "Escape" && Bindings.Refusal(action, key) != null)
+            {
+                Capture(null, false);
+                return;
+            }
+            refused = Bindings.Bind(action, key);
+            if (refused != null)
+            {
+                Refresh();
+                return;
+            }
             capturing = null;
-            Bindings.Bind(action, key);
+            Refresh();
             return;
         }
     }
 
-    private void Capture(string action, bool pad)
+    private void Capture(string? action, bool pad)
     {
         capturing = action;
         capturingPad = pad;
+        refused = null;
         Refresh();
     }
 
     private void Refresh()
     {
+        string waiting = refused != null ? $"{refused}: press another" : capturingPad ? WaitingPad : Waiting;
         foreach (var (action, keys, pad) in buttons)
         {
-            keys.Label = capturing == action && !capturingPad ? Waiting : Bindings.DescribeKeys(action);
-            pad.Label = capturing == action && capturingPad ? WaitingPad : Bindings.DescribePad(action);
+            keys.Label = capturing == action && !capturingPad ? waiting : Bindings.DescribeKeys(action);
+            pad.Label = capturing == action && capturingPad ? waiting : Bindings.DescribePad(action);
         }
     }
 
     private void AddRow(int index)
     {
-        var (action, label, _, _) = KeyBindings.Defaults[index];
+        var (action, label) = (Bindings.Actions[index].Name, Bindings.Actions[index].Label);
         var row = Scene.CreateObject(action, rows);
         Place(row, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, rowHeight), new Vector2(0f, index * rowHeight), new Vector2(0.5f, 0f));
 

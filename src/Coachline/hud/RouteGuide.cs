@@ -120,7 +120,37 @@ public sealed class RouteGuide : Component
         // backing up, the way is the one just behind the bus; the end of the stretch may swing round
         float look = Route!.Points[progress.PointAfter(here)].Reverse ? LookAhead / 4f : LookAhead;
         float ahead = MathF.Max(here, MathF.Min(here + look, NextTurnBack(here) - 3f));
-        return progress.PointAt(ahead + 3f) - progress.PointAt(ahead - 3f);
+        return TangentAt(FirstBendEnd(here, ahead));
+    }
+
+    private Vector2 TangentAt(float s) => progress!.PointAt(s + 3f) - progress.PointAt(s - 3f);
+
+    /// <summary>
+    /// Where the first bend between here and <paramref name="ahead"/> ends: where a line that has turned
+    /// one way starts to turn back the other (an S, a swing out before a turn). The arrow shows that bend,
+    /// as the chevrons at the bus do, and not the one after it.
+    /// </summary>
+    private float FirstBendEnd(float here, float ahead)
+    {
+        const float Step = 3f, Settled = 20f;
+        var start = TangentAt(here);
+        float turned = 0f;
+        var previous = start;
+        for (float s = here + Step; s < ahead; s += Step)
+        {
+            var tangent = TangentAt(s);
+            float step = SignedAngle(previous, tangent);
+            if (MathF.Abs(turned) >= Settled && step * turned < 0f && MathF.Abs(step) > 2f) return s - Step;
+            turned += step;
+            previous = tangent;
+        }
+        return ahead;
+    }
+
+    private static float SignedAngle(Vector2 from, Vector2 to)
+    {
+        if (from.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return 0f;
+        return MathF.Atan2(from.X * to.Y - from.Y * to.X, Vector2.Dot(from, to)) * 180f / MathF.PI;
     }
 
     /// <summary>Where the line next changes direction (or ends): the arrow looks no farther, the way back points back.</summary>

@@ -10,6 +10,7 @@ public sealed class SettingsPanel : Component
 
     public Text? musicText;
     public Text? effectsText;
+    public Text? engineText;
     public Text? fullscreenText;
     public Text? qualityText;
     public Text? controlsText;
@@ -25,6 +26,8 @@ public sealed class SettingsPanel : Component
     public void MusicDown() => Change(() => Settings.SetMusicPercent(Settings.MusicPercent - GameSettings.VolumeStep));
     public void EffectsUp() => Change(() => Settings.SetEffectsPercent(Settings.EffectsPercent + GameSettings.VolumeStep));
     public void EffectsDown() => Change(() => Settings.SetEffectsPercent(Settings.EffectsPercent - GameSettings.VolumeStep));
+    public void EngineUp() => Change(() => Settings.SetEnginePercent(Settings.EnginePercent + GameSettings.VolumeStep));
+    public void EngineDown() => Change(() => Settings.SetEnginePercent(Settings.EnginePercent - GameSettings.VolumeStep));
     public void ToggleFullscreen() => Change(() => Settings.SetFullscreen(!Settings.Fullscreen));
     public void QualityUp() => Change(() => Settings.SetQualityLevel(Settings.QualityLevel + 1));
     public void QualityDown() => Change(() => Settings.SetQualityLevel(Settings.QualityLevel - 1));
@@ -45,6 +48,7 @@ public sealed class SettingsPanel : Component
         var s = Settings;
         if (musicText != null) musicText.Value = s.MusicPercent.ToString(CultureInfo.InvariantCulture) + "%";
         if (effectsText != null) effectsText.Value = s.EffectsPercent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (engineText != null) engineText.Value = s.EnginePercent.ToString(CultureInfo.InvariantCulture) + "%";
         if (fullscreenText != null) fullscreenText.Value = s.Fullscreen ? "On" : "Off";
         if (qualityText != null) qualityText.Value = QualityNames[s.QualityLevel + 1];
         if (controlsText != null) controlsText.Value = s.ControlMode == ControlMode.SteeringWheel ? "Steering wheel" : "Buttons";

@@ -64,8 +64,8 @@ public sealed class WayBack : Component
         Fade.Color = Fade.Color with { A = (byte)(Math.Clamp(amount, 0f, 1f) * 255f) };
     }
 
-    private bool KeyDown() => Engine.Input.IsActionDown(KeyBindings.WayBack);
+    private bool KeyDown() => Engine.Input.IsActionDown(PlayerActions.WayBack);
 
     /// <summary>A press and release within one frame never shows as held.</summary>
-    private bool Pressed() => Engine.Input.WasActionPressed(KeyBindings.WayBack);
+    private bool Pressed() => Engine.Input.WasActionPressed(PlayerActions.WayBack);
 }

@@ -33,9 +33,9 @@ public sealed class pause : Component, IValidatedComponent
         var input = Engine.Input;
         if (IsPaused)
         {
-            if (input.WasActionPressed(KeyBindings.Pause)) Resume();
+            if (input.WasActionPressed(PlayerActions.Pause)) Resume();
         }
-        else if (IsPlaying && (input.FocusLost || input.WasActionPressed(KeyBindings.Pause))) Pause();
+        else if (IsPlaying && (input.FocusLost || input.WasActionPressed(PlayerActions.Pause))) Pause();
     }
 
     public void Pause()

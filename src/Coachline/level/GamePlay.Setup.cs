@@ -41,6 +41,7 @@ public sealed partial class GamePlay
 
         Levels[level].On();
         Scenery[level](this);
+        ChooseMusic(level);
         var bus = Buses[VehicleSelection._index];
         bus.On();
         bus.MoveOnto(StartMarker(level));
@@ -76,9 +77,21 @@ public sealed partial class GamePlay
         NightLook();
     }
 
+    /// <summary>The music of the level's setting: downtown by day, the edge of town, or the night.</summary>
+    private void ChooseMusic(int level)
+    {
+        int setting = level < FirstGroupLevels ? 0 : night ? 2 : 1;
+        if (levelMusic == null || setting >= settingMusic.Length) return;
+        levelMusic.bgmusics = new[] { settingMusic[setting] };
+        levelMusic.PlayRandomMusic();
+    }
+
+    private bool night;
+
     /// <summary>The last four operations of the ambience switch: night ground, night sky, no sun, no lit interiors.</summary>
     private void NightLook()
     {
+        night = true;
         floor2.SetMaterial(floormat);
         Scene.RenderSettings.Skybox = sky;
         DirectionalLight.Off();

@@ -34,6 +34,11 @@ public sealed partial class GamePlay : Component
     public AudioSource firesound = null!;
     public AudioSource RainSound = null!;
     public AudioSource VibrateSound = null!;
+    /// <summary>The chime of a coin taken.</summary>
+    public AudioSource? CoinSound;
+    /// <summary>The level's music player and its tracks by setting: downtown by day, the edge of town, the night.</summary>
+    public Coachline.Hud.RandomMusic? levelMusic;
+    public AudioSource[] settingMusic = Array.Empty<AudioSource>();
 
     // Shared scene objects
     public GameObject BusDriver = null!;

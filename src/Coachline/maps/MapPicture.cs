@@ -24,14 +24,15 @@ public static class MapPicture
     private static readonly Color CoinColour = new(255, 200, 0);
     private static readonly Color HazardColour = new(220, 20, 20);
 
-    /// <summary>Draws level index <paramref name="levelIndex"/> (0 for level 1) of the loaded gameplay scene into a PNG file.</summary>
+    /// <summary>
+    /// Draws level index <paramref name="levelIndex"/> (0 for level 1) of the loaded gameplay scene into a PNG
+    /// file, written as the save is (a new file renamed into place), so a failed write leaves an older picture whole.
+    /// </summary>
     public static void Render(Scene scene, int levelIndex, string outPath)
     {
         if ((uint)levelIndex >= GamePlay.LevelCount) throw new ArgumentOutOfRangeException(nameof(levelIndex), "a level index runs from 0 to 14");
         var picture = Draw(scene, levelIndex);
-        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(outPath));
-        if (folder != null) Directory.CreateDirectory(folder);
-        File.WriteAllBytes(outPath, picture.ToPng());
+        AtomicFile.Write(outPath, picture.ToPng());
     }
 
     public static Picture Draw(Scene scene, int levelIndex) => Draw(scene, levelIndex, LongSide, labels: true, out _);

@@ -107,13 +107,13 @@ public sealed class CareerAutopilot : Component
 
     private void Finish(Player player, bool completed) =>
         Outcome = new LevelOutcome(MainMenu.leveling + 1, VehicleSelection._index + 1, completed,
-            player.CoinScore / 100, player.collisionCount, StoredKeys.Total(Engine.Store), Time.Now - startedAt);
+            player.CoinScore / 100, player.collisionCount, Engine.Store.WriteProblem == null ? StoredKeys.Total(Engine.Store) : null, Time.Now - startedAt);
 }
 
-/// <summary>How one attempt at a level ended.</summary>
-public sealed record LevelOutcome(int Level, int Bus, bool Completed, int Coins, int Collisions, int StoredTotal, double GameSeconds)
+/// <summary>How one attempt at a level ended; <see cref="StoredTotal"/> is null when the result could not be stored.</summary>
+public sealed record LevelOutcome(int Level, int Bus, bool Completed, int Coins, int Collisions, int? StoredTotal, double GameSeconds)
 {
     public override string ToString() =>
         $"level {Level} bus {Bus}: {(Completed ? "completed" : "failed")}, coins {Coins}, collisions {Collisions}, " +
-        $"stored total {StoredTotal}, game time {GameSeconds:0.0} s";
+        $"{(StoredTotal is int total ? $"stored total {total}" : "not stored")}, game time {GameSeconds:0.0} s";
 }

@@ -110,7 +110,8 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
             gamePlay.uibuttons.Off();
         }
         collisionCheck = true;
-        gamePlay.VibrateSound.Play();
+        // the bus's own knock may have sounded this impact already
+        if (Bus.GetComponent<BusController>()?.ClaimImpactSound() != false) gamePlay.VibrateSound.Play();
         Engine.Device.Vibrate();
         StartSequence(Vibrate());
     }
@@ -135,6 +136,7 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
     {
         score += 100;
         checkpoint_score.Value = score.ToString();
+        gamePlay.CoinSound?.Play();
         coin.Destroy();
         StartSequence(collide());
     }

@@ -45,5 +45,5 @@ public static class SceneNames
 public static class GameContent
 {
     public static ContentSceneSource Open(string contentRoot, ShellCatalogue? catalogue = null) =>
-        new(contentRoot, SceneNames.BuildList, typeof(GameContent).Assembly) { Catalogue = catalogue };
+        new(contentRoot, SceneNames.BuildList, typeof(GameContent).Assembly) { Catalogue = catalogue, Actions = PlayerActions.All };
 }

@@ -9,7 +9,7 @@ namespace Coachline.Scenery;
 /// It steps aside for nobody but stands still while the bus is about to cross its way (a driveway,
 /// a gate) and walks on once it has passed. The figure's limbs swing while it walks.
 /// </summary>
-public sealed class Stroller : Component, IWalker
+public sealed class Stroller : Component, IWalker, IGroundShadow
 {
     /// <summary>Beyond this many metres of the bus the limbs stand still and the bus is not watched.</summary>
     public const float AwakeDistance = 130f;

@@ -4,7 +4,7 @@ using System.Text;
 namespace Coachline.Services;
 
 /// <summary>
-/// The player's settings: music and effects volume, driving controls, fullscreen and quality level.
+/// The player's settings: music, effects and engine volume, driving controls, fullscreen and quality level.
 /// Kept in settings.txt beside the progress file ("key = value" lines, written atomically); of a damaged
 /// file the lines that read well are kept and the file is set aside. One instance is provided on the engine; the host
 /// applies volume, fullscreen and quality when <see cref="Changed"/> is raised.
@@ -18,6 +18,7 @@ public sealed class GameSettings
 
     private const string MusicKey = "music";
     private const string EffectsKey = "effects";
+    private const string EngineKey = "engine";
     private const string ControlsKey = "controls";
     private const string OnScreenKey = "onscreen";
     private const string FullscreenKey = "fullscreen";
@@ -48,13 +49,16 @@ public sealed class GameSettings
 
     public string? FilePath { get; }
     /// <summary>Why the last write did not reach the disk, or null when the settings are saved.</summary>
-    public string? WriteProblem => writes?.Problem;
+    public string? WriteProblem => heldBack ?? writes?.Problem;
     /// <summary>0 to 100.</summary>
     public int MusicPercent { get; private set; } = 80;
     /// <summary>0 to 100.</summary>
     public int EffectsPercent { get; private set; } = 100;
+    /// <summary>0 to 100: the buses' engines, apart from the other effects.</summary>
+    public int EnginePercent { get; private set; } = 80;
     public float MusicVolume => MusicPercent / 100f;
     public float EffectsVolume => EffectsPercent / 100f;
+    public float EngineVolume => EnginePercent / 100f;
     public ControlMode ControlMode { get; private set; } = ControlMode.TouchButtons;
     /// <summary>When the on-screen driving controls are drawn: "automatic" (once the mouse or a touch uses them), "always" or "never".</summary>
     public OnScreenControls OnScreenControls { get; private set; } = OnScreenControls.Automatic;
@@ -62,7 +66,7 @@ public sealed class GameSettings
     /// <summary><see cref="AutoQuality"/>, or a level 0 to 3.</summary>
     public int QualityLevel { get; private set; } = AutoQuality;
     /// <summary>The player's keys; every change is written at once.</summary>
-    public KeyBindings Bindings { get; } = new();
+    public KeyBindings Bindings { get; } = new(PlayerActions.All);
 
     public event Action<GameSettings>? Changed;
 
@@ -74,27 +78,38 @@ public sealed class GameSettings
         return Load(System.IO.Path.Combine(folder, FileName));
     }
 
-    /// <summary>Reads the file, keeping every line that reads well; a damaged file is set aside and the rest written back.</summary>
+    /// <summary>
+    /// Reads the file, keeping every line that reads well; a damaged file (or anything but a small regular
+    /// file under its name) is set aside and the rest written back. One that cannot be set aside is left
+    /// as it is and not written over: this run keeps the settings in memory.
+    /// </summary>
     public static GameSettings Load(string path)
     {
         var settings = new GameSettings(path);
         AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return settings.Watched();
         var damaged = new List<string>();
-        try
+        if (FileKind.ReadSmallText(path, ProgressStore.MaxFileBytes, out string? unreadable) is string text) settings.Read(text, damaged);
+        else damaged.Add(unreadable!);
+        string? shared = settings.SharedKeys();
+        if (damaged.Count == 0)
         {
-            settings.Read(File.ReadAllText(path, Encoding.UTF8), damaged);
+            if (shared != null) PlayerNotice.Tell($"In {path}, {shared}.", isProblem: true);
+            return settings.Watched();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (AtomicFile.SetAside(path, out string? notMoved) is not string aside)
         {
-            damaged.Add(e.Message);
+            settings.heldBack = $"{path} (it is damaged and could not be set aside: {notMoved})";
+            PlayerNotice.Tell($"The settings file {path} is damaged ({damaged[0]}) and could not be set aside ({notMoved}); it is left as it is, and this time your settings are kept in memory only.", isProblem: true);
+            return settings.Watched();
         }
-        if (damaged.Count == 0) return settings.Watched();
-        string aside = AtomicFile.SetAside(path);
         settings.Save();
-        PlayerNotice.Tell($"The settings file {path} was damaged ({damaged[0]}); it was set aside as {aside}, the settings that read well are kept and the others are back to their defaults.", isProblem: true);
+        PlayerNotice.Tell($"The settings file {path} was damaged ({damaged[0]}); it was set aside as {aside}, the settings that read well are kept and the others are back to their defaults{(shared != null ? "; " + shared : "")}.", isProblem: true);
         return settings.Watched();
     }
+
+    /// <summary>Why the file is not written this run: it is damaged and could not be set aside.</summary>
+    private string? heldBack;
 
     /// <summary>The settings provided on the engine; settings in memory are provided when there are none.</summary>
     public static GameSettings Of(GameEngine engine) => engine.Get<GameSettings>() ?? new GameSettings().Install(engine);
@@ -111,6 +126,15 @@ public sealed class GameSettings
 
     public void SetMusicPercent(int percent) => Update(() => MusicPercent = Math.Clamp(percent, 0, 100));
     public void SetEffectsPercent(int percent) => Update(() => EffectsPercent = Math.Clamp(percent, 0, 100));
+    public void SetEnginePercent(int percent) => Update(() => EnginePercent = Math.Clamp(percent, 0, 100));
+
+    /// <summary>The three volumes into the mix that the host plays.</summary>
+    public void ApplyVolumes(AudioMix mix)
+    {
+        mix.MusicVolume = MusicVolume;
+        mix.EffectsVolume = EffectsVolume;
+        mix.EngineVolume = EngineVolume;
+    }
     public void SetControlMode(ControlMode mode) => Update(() => ControlMode = mode);
     public void SetOnScreenControls(OnScreenControls when) => Update(() => OnScreenControls = when);
     public void SetFullscreen(bool on) => Update(() => Fullscreen = on);
@@ -130,11 +154,12 @@ public sealed class GameSettings
         var text = new StringBuilder("# Coachline settings: one key = value per line\n");
         text.Append(MusicKey).Append(" = ").Append(MusicPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(EffectsKey).Append(" = ").Append(EffectsPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(EngineKey).Append(" = ").Append(EnginePercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(ControlsKey).Append(" = ").Append(ControlMode).Append('\n');
         text.Append(OnScreenKey).Append(" = ").Append(OnScreenControls.ToString().ToLowerInvariant()).Append('\n');
         text.Append(FullscreenKey).Append(" = ").Append(Fullscreen ? "true" : "false").Append('\n');
         text.Append(QualityKey).Append(" = ").Append(QualityLevel == AutoQuality ? AutoWord : QualityLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var (action, _, _, _) in KeyBindings.Defaults)
+        foreach (var action in Bindings.Actions.Select(a => a.Name))
             text.Append(BindPrefix).Append(action).Append(" = ")
                 .AppendJoin(' ', Bindings.KeysOf(action).Concat(Bindings.PadOf(action))).Append('\n');
         return text.ToString();
@@ -150,7 +175,7 @@ public sealed class GameSettings
     /// <summary>A write that fails keeps the settings in force, tells the player once and is tried again with the next change.</summary>
     private void Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || heldBack != null) return;
         try
         {
             AtomicFile.Write(FilePath, Write());
@@ -204,14 +229,25 @@ public sealed class GameSettings
         {
             case MusicKey: MusicPercent = Percent(value, lineNo); break;
             case EffectsKey: EffectsPercent = Percent(value, lineNo); break;
+            case EngineKey: EnginePercent = Percent(value, lineNo); break;
             case ControlsKey: ControlMode = Enum.TryParse<ControlMode>(value, out var mode) && Enum.IsDefined(mode) ? mode : throw Bad(lineNo, key, value); break;
             case OnScreenKey: OnScreenControls = Enum.TryParse<OnScreenControls>(value, ignoreCase: true, out var when) && Enum.IsDefined(when) && !int.TryParse(value, out _) ? when : throw Bad(lineNo, key, value); break;
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
-            case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && KeyBindings.IsAction(key[BindPrefix.Length..]):
-                Bindings.Set(key[BindPrefix.Length..], value.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && Bindings.IsAction(key[BindPrefix.Length..]):
+                string action = key[BindPrefix.Length..];
+                if (Bindings.Set(action, value.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is string refused)
+                    throw new FormatException($"line {lineNo}: {refused}, so {Bindings.LabelOf(action)} keeps {Bindings.DescribeKeys(action)}");
                 break;
         }
+    }
+
+    /// <summary>The keys that serve two actions, as a sentence for the player, or null.</summary>
+    private string? SharedKeys()
+    {
+        var shared = Bindings.Shared();
+        if (shared.Count == 0) return null;
+        return $"{(shared.Count == 1 ? "a key serves" : "keys serve")} two actions: {string.Join(", ", shared)} (Settings, then Keys changes them)";
     }
 
     private static int Percent(string value, int lineNo) =>

@@ -69,6 +69,8 @@ public sealed class RecordingAnalytics : IAnalytics
 /// <summary>
 /// Analytics that stay on the machine: each event is appended to analytics.jsonl in the data folder
 /// as one JSON line with its time and name. A failed write is told once and tried again with the next event.
+/// The file is kept within <see cref="MaxBytes"/>: a full one rolls over as the logs do, to
+/// analytics.1.jsonl (the one before) up to analytics.4.jsonl, and older events go.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics
 {
@@ -77,26 +79,42 @@ public sealed class LocalAnalytics : IAnalytics
     private static readonly Encoding Utf8WithoutMark = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
     private readonly WriteState writes;
 
-    public LocalAnalytics(string dataFolder)
+    /// <summary>About ten thousand events: a long evening of play, or hours of a player hammering the buttons.</summary>
+    public const int DefaultMaxBytes = 1 << 20;
+
+    public LocalAnalytics(string dataFolder, int maxBytes = DefaultMaxBytes)
     {
+        MaxBytes = maxBytes;
         FilePath = System.IO.Path.Combine(dataFolder, FileName);
         writes = new WriteState(FilePath, "An analytics event", "the next events are tried again");
     }
 
     public string FilePath { get; }
+    public int MaxBytes { get; }
 
     public void TrackEvent(string name)
     {
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, Line(DateTime.UtcNow, name), Utf8WithoutMark);
+            string line = Line(DateTime.UtcNow, name);
+            var file = new FileInfo(FilePath);
+            if (file.Exists && file.Length + line.Length > MaxBytes) RollOver();
+            File.AppendAllText(FilePath, line, Utf8WithoutMark);
             writes.Succeeded();
         }
         catch (Exception e) when (WriteState.IsWriteFailure(e))
         {
             writes.Failed(e);
         }
+    }
+
+    private void RollOver()
+    {
+        File.Delete(Log.EarlierRun(FilePath, Log.KeptRuns));
+        for (int n = Log.KeptRuns - 1; n >= 1; n--)
+            if (File.Exists(Log.EarlierRun(FilePath, n))) File.Move(Log.EarlierRun(FilePath, n), Log.EarlierRun(FilePath, n + 1));
+        File.Move(FilePath, Log.EarlierRun(FilePath, 1));
     }
 
     internal static string Line(DateTime utc, string name) =>

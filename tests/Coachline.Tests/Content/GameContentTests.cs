@@ -4,6 +4,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Content;
 
 /// <summary>The game's own content files under content/.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class GameContentTests
 {
     public static string ContentRoot()

@@ -6,7 +6,7 @@ using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Desktop;
 
-/// <summary>The sound of a run written to a WAV file: the mix of every source at its volume and pitch, as long as the run.</summary>
+/// <summary>The sound of a run written to a stereo WAV file: the mix of every source at its volume and pitch, as long as the run.</summary>
 public class AudioOutTests
 {
     private const int Rate = 1000;
@@ -31,7 +31,8 @@ public class AudioOutTests
     private static (TestWorld World, WavMixer Mixer, MemoryStream File) Yard(params (string Name, float Volume, float Pitch, bool Loop, bool Music)[] sources)
     {
         var file = new MemoryStream();
-        var mixer = new WavMixer(new Dictionary<string, short[]> { ["flat"] = Flat }, Rate, file) { MusicVolume = 0.5f, EffectsVolume = 1f };
+        var mixer = new WavMixer(new ReadyClips(new Dictionary<string, short[]> { ["flat"] = Flat }), Rate, file);
+        (mixer.Mix.MusicVolume, mixer.Mix.EffectsVolume) = (0.5f, 1f);
         var world = new TestWorld(new CodeScenes().Add("Test", scene =>
         {
             foreach (var (name, volume, pitch, loop, music) in sources)
@@ -45,16 +46,18 @@ public class AudioOutTests
         return (world, mixer, file);
     }
 
+    /// <summary>The left channel; every source here is heard alike in both.</summary>
     private static float[] Finish(WavMixer mixer, MemoryStream file)
     {
         mixer.Dispose();
         var wav = ReadWav(file.ToArray());
-        Assert.Equal((1, Rate, 16), (wav.Channels, wav.Rate, wav.Bits));
-        return wav.Samples;
+        Assert.Equal((2, Rate, 16), (wav.Channels, wav.Rate, wav.Bits));
+        for (int i = 0; i < wav.Samples.Length; i += 2) Assert.Equal(wav.Samples[i], wav.Samples[i + 1]);
+        return wav.Samples.Where((_, i) => i % 2 == 0).ToArray();
     }
 
     [Fact]
-    public void Sources_are_mixed_at_their_volumes_with_music_at_the_music_volume_and_the_sum_clipped()
+    public void Sources_are_mixed_at_their_volumes_with_music_at_the_music_volume_and_the_sum_limited()
     {
         var (world, mixer, file) = Yard(("Door", 1f, 1f, true, false), ("Song", 1f, 1f, true, true), ("Horn", 1f, 1f, true, false));
 
@@ -63,14 +66,18 @@ public class AudioOutTests
         world.Scene.Find("Song")!.SetActive(true);
         mixer.Advance(0.01f);                          // and the music at half volume: + 0.25
         world.Scene.Find("Horn")!.SetActive(true);
-        mixer.Advance(0.01f);                          // and the horn: + 0.5, clipped to 1
+        mixer.Advance(0.01f);                          // and the horn: + 0.5, held under the limiter's ceiling
         world.Scene.Find("Horn")!.SetActive(false);
         world.Scene.Find("Door")!.SetActive(false);
-        mixer.Advance(0.01f);                          // the music alone
+        mixer.Advance(0.01f);                          // the music alone, the limiter letting go
+        mixer.Advance(1f);                             // and let go
 
         var samples = Finish(mixer, file);
-        Assert.Equal(40, samples.Length);
-        Assert.Equal(new[] { 0.5f, 0.75f, 1f, 0.25f }, new[] { samples[5], samples[15], samples[25], samples[35] }.Select(s => MathF.Round(s, 3)));
+        Assert.Equal(1040, samples.Length);
+        Assert.Equal(new[] { 0.5f, 0.75f }, new[] { samples[5], samples[15] }.Select(s => MathF.Round(s, 3)));
+        Assert.All(samples[20..30], s => Assert.InRange(s, 0.85f, Limiter.Ceiling + 0.001f));
+        Assert.InRange(samples[35], 0.1f, 0.25f);
+        Assert.Equal(0.25f, samples[^1], 0.001f);
     }
 
     [Theory]
@@ -116,12 +123,12 @@ public class AudioOutTests
 
         Assert.Equal(0, code);
         var (channels, rate, bits, samples) = ReadWav(File.ReadAllBytes(wav));
-        Assert.Equal((1, Synth.Rate, 16), (channels, rate, bits));
-        Assert.Equal(10 * Synth.Rate, samples.Length);
+        Assert.Equal((2, Synth.Rate, 16), (channels, rate, bits));
+        Assert.Equal(10 * Synth.Rate * 2, samples.Length);
         // The level's music plays from its first moment: no second of the run is silent.
         for (int second = 0; second < 10; second++)
         {
-            var part = samples.AsSpan(second * Synth.Rate, Synth.Rate);
+            var part = samples.AsSpan(second * Synth.Rate * 2, Synth.Rate * 2);
             double rms = 0;
             foreach (float s in part) rms += s * s;
             Assert.True(Math.Sqrt(rms / part.Length) > 0.01, $"second {second} is silent");

@@ -90,4 +90,49 @@ public class CommandLineFaultTests
         Assert.Matches(@"^Coachline [1-9]\d*\.\d+\.\d+(\+[0-9a-f]{7})?\r?\n$", output.ToString());
         Assert.Equal("", errors.ToString());
     }
+
+    /// <summary>A full disk behind the console (what the system says), or a console closed before the start.</summary>
+    private sealed class ClosedOutput(bool closed) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) =>
+            throw (closed ? new UnauthorizedAccessException("Access to the path is denied.") : new IOException("No space left on device"));
+    }
+
+    [Theory]
+    [InlineData("--version", false)]
+    [InlineData("--version", true)]
+    [InlineData("--help", false)]
+    [InlineData("--help", true)]
+    public void The_version_or_the_help_into_a_closed_or_full_output_ends_quietly_with_a_nonzero_code(string option, bool closed)
+    {
+        var errors = new StringWriter();
+
+        Assert.NotEqual(0, Program.Run([option], new ClosedOutput(closed), errors));
+
+        Assert.Equal("", errors.ToString());
+    }
+
+    public static TheoryData<string> UnwritableMaps() => new() { "{dir}", "/proc/m.png", "/dev/null/m.png" };
+
+    [Theory]
+    [MemberData(nameof(UnwritableMaps))]
+    public void A_map_that_cannot_be_written_is_one_line_and_exit_1_with_no_file_left_half_done(string place)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"coachline-map-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string outPath = place.Replace("{dir}", dir);
+            var output = new StringWriter();
+            var errors = new StringWriter();
+
+            Assert.Equal(1, Program.Run(["--map", "1", "--out", outPath], output, errors));
+
+            Assert.Matches($"^coachline: the map could not be written to {System.Text.RegularExpressions.Regex.Escape(outPath)} \\(.+\\)\r?\n$", errors.ToString());
+            Assert.Equal("", output.ToString());
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -1,9 +1,14 @@
+using Coachline.Engine.Device;
 using Coachline.Desktop;
 
 namespace Coachline.Tests.Desktop;
 
-public class HostTests
+public class HostTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     [Fact]
     public void GoodCommandLinesAreRead()
     {

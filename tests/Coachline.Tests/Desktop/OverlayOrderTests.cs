@@ -9,6 +9,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Desktop;
 
 /// <summary>What covers what on screen: the driving controls, the fades and panels over them, the statistics.</summary>
+[Collection(CrossSceneState.Name)]
 public class OverlayOrderTests
 {
     /// <summary>

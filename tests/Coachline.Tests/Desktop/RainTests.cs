@@ -8,6 +8,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Desktop;
 
 /// <summary>The streaks of the rain: where they fall, how they move, and the level that has them.</summary>
+[Collection(CrossSceneState.Name)]
 public class RainTests
 {
     private static readonly Rain Shower = new() { Drops = 300, Radius = 10f, Height = 8f, FallSpeed = 16f, Wind = new(2f, 0f, 1f), Length = 0.9f };

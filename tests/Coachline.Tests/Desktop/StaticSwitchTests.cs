@@ -2,11 +2,14 @@ using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Desktop;
 
-/// <summary>The merged scenery is looked at again only when these counts move, so they must move for every switch and swap.</summary>
+/// <summary>
+/// The merged scenery is looked at again only when its scene's versions move, so they must move for
+/// every switch and swap of that scene's renderers, and for nothing of another scene.
+/// </summary>
 public class StaticSwitchTests
 {
     [Fact]
-    public void Switching_static_renderers_moves_the_count_and_moving_ones_do_not()
+    public void Switching_static_renderers_moves_their_scenes_version_and_moving_ones_do_not()
     {
         GameObject wall = null!, bus = null!;
         MeshRenderer sign = null!;
@@ -19,29 +22,52 @@ public class StaticSwitchTests
             bus = scene.CreateObject("Bus");
             bus.AddComponent<MeshRenderer>();
         });
+        var (other, otherWall) = SceneWithAStaticRenderer();
+        int before = world.Scene.StaticSwitchVersion, otherBefore = other.StaticSwitchVersion;
 
-        int before = MeshRenderer.StaticSwitches;
         bus.SetActive(false);
         bus.SetActive(true);
         world.Frames(1);
-        Assert.Equal(before, MeshRenderer.StaticSwitches);
+        Assert.Equal(before, world.Scene.StaticSwitchVersion);
 
         wall.SetActive(false); // the wall and the sign on it
-        Assert.Equal(before + 2, MeshRenderer.StaticSwitches);
+        Assert.Equal(before + 2, world.Scene.StaticSwitchVersion);
         sign.Enabled = false;  // already off with its parent: nothing switches
         wall.SetActive(true);
-        Assert.Equal(before + 3, MeshRenderer.StaticSwitches);
+        Assert.Equal(before + 3, world.Scene.StaticSwitchVersion);
+        Assert.Equal(otherBefore, other.StaticSwitchVersion);
+
+        otherWall.SetActive(false);
+        Assert.Equal(before + 3, world.Scene.StaticSwitchVersion);
+        Assert.Equal(otherBefore + 1, other.StaticSwitchVersion);
     }
 
     [Fact]
-    public void A_new_material_moves_the_swap_count_the_merged_scenery_waits_for()
+    public void A_new_material_moves_the_swap_version_of_its_own_scene_alone()
     {
         MeshRenderer sign = null!;
-        TestWorld.With(scene => sign = scene.CreateObject("Sign").AddComponent<MeshRenderer>());
-        int before = MeshRenderer.MaterialSwaps;
+        var world = TestWorld.With(scene => sign = scene.CreateObject("Sign").AddComponent<MeshRenderer>());
+        var (other, otherWall) = SceneWithAStaticRenderer();
+        int before = world.Scene.MaterialSwapVersion, otherBefore = other.MaterialSwapVersion;
 
         sign.SetMaterial(new Material("lit"));
+        Assert.Equal(before + 1, world.Scene.MaterialSwapVersion);
+        Assert.Equal(otherBefore, other.MaterialSwapVersion);
 
-        Assert.NotEqual(before, MeshRenderer.MaterialSwaps);
+        otherWall.GetComponent<MeshRenderer>()!.SetMaterial(new Material("dark"));
+        Assert.Equal(before + 1, world.Scene.MaterialSwapVersion);
+        Assert.Equal(otherBefore + 1, other.MaterialSwapVersion);
+    }
+
+    /// <summary>A second engine in the same process, as the tests and the benchmarks run them.</summary>
+    private static (Scene Scene, GameObject Wall) SceneWithAStaticRenderer()
+    {
+        GameObject wall = null!;
+        var world = TestWorld.With(scene =>
+        {
+            wall = scene.CreateObject("Wall");
+            wall.AddComponent<MeshRenderer>().Static = true;
+        });
+        return (world.Scene, wall);
     }
 }

@@ -7,6 +7,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Driving;
 
 /// <summary>The test yard scene file, loaded as the game loads it.</summary>
+[Collection(CrossSceneState.Name)]
 public class TestYardTests
 {
     private static TestWorld Yard()

@@ -13,6 +13,14 @@ public class VehicleControlsTests
         return yard;
     }
 
+    /// <summary>What the window draws of the controls this frame.</summary>
+    private static List<WidgetShape> Shapes(VehicleControls controls)
+    {
+        var shapes = new List<WidgetShape>();
+        controls.AddShapes(shapes, 1f);
+        return shapes;
+    }
+
     private static void Touch(TestWorld world, Vector2 at, bool pressed)
     {
         var input = world.Engine.Input;
@@ -35,6 +43,8 @@ public class VehicleControlsTests
         for (int i = 0; i < 120; i++) Touch(world, controls.LeftButton.Center, pressed: i == 0);
         Assert.True(controls.LeftHeld && !controls.AcceleratorHeld);
         Assert.Equal(-1f, controls.Steer);
+        var shapes = Shapes(controls);
+        Assert.NotEqual(shapes.Single(s => s.Name == "arrowleft").Color, shapes.Single(s => s.Name == "arrow").Color); // the held one is lit
         Assert.True(bus.SteerAngle < -5f, $"wheels at {bus.SteerAngle}");
     }
 
@@ -73,6 +83,10 @@ public class VehicleControlsTests
         Assert.True(controls.WheelHeld);
         Assert.Equal(90f, controls.WheelAngle, 1);
         Assert.Equal(0.5f, controls.Steer, 2);
+        var shapes = Shapes(controls);
+        var wheel = Assert.Single(shapes, s => s.Kind == WidgetShapeKind.TurnedSprite);
+        Assert.Equal(("wheel", 90f), (wheel.Name, MathF.Round(wheel.Value)));
+        Assert.DoesNotContain(shapes, s => s.Name is "arrowleft" or "arrow");
 
         world.Engine.Input.PointerDown = false;
         world.Frames(30);

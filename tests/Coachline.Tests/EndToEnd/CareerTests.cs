@@ -5,6 +5,7 @@ using Coachline.Progress;
 namespace Coachline.Tests.EndToEnd;
 
 /// <summary>Every level of the career, played to its end by the autopilot on the real content, each bus in turn.</summary>
+[Collection(CrossSceneState.Name)]
 public class CareerTests
 {
     public static TheoryData<int, int> Levels()
@@ -57,6 +58,7 @@ public class CareerTests
 /// Every level of the career played by a player-like driver that acts only through the keys, each bus in turn:
 /// it completes the level, hardly touches a hazard, is never held for long and always sees the bus.
 /// </summary>
+[Collection(CrossSceneState.Name)]
 public class KeyDriverCareerTests
 {
     [Theory]

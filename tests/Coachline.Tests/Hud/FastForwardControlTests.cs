@@ -6,6 +6,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The fast-forward control of the real gameplay scene, as the player presses it.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class FastForwardControlTests
 {
     [Fact]

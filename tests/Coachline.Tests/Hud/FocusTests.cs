@@ -6,6 +6,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The screens a keyboard player meets open with the focus on what they would press: Enter works at once.</summary>
+[Collection(CrossSceneState.Name)]
 public class FocusTests
 {
     [Fact]

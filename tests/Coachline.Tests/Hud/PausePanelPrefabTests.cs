@@ -6,6 +6,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The pause panel prefab as a gameplay HUD would use it.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class PausePanelPrefabTests : IDisposable
 {
     private readonly string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-hud-{Guid.NewGuid():N}");

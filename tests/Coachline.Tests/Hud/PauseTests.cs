@@ -1,3 +1,4 @@
+using Coachline.Driving;
 using Coachline.Tests.Support;
 using Coachline.Hud;
 using Coachline.Menu;
@@ -5,6 +6,7 @@ using Coachline.Progress;
 
 namespace Coachline.Tests.Hud;
 
+[Collection(CrossSceneState.Name)]
 public class PauseTests
 {
     private sealed class Level
@@ -157,7 +159,7 @@ public class PauseTests
     public void A_rebound_pause_key_pauses_and_the_old_one_no_longer_does()
     {
         var level = new Level();
-        level.Front.Engine.Input.Bindings.Bind(KeyBindings.Pause, "K");
+        level.Front.Engine.Input.Bindings.Bind(PlayerActions.Pause, "K");
 
         Press(level, "P");
         Assert.False(level.Paused);

@@ -11,6 +11,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The driving directions of the real levels: the next point, how far, and which way the road goes.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class RouteGuideTests
 {
     private static (TestWorld World, GamePlay Director, RouteGuide Guide) Drive(int levelIndex)
@@ -174,8 +175,64 @@ public sealed class RouteGuideTests
         float heading = guide.Heading < min ? guide.Heading + 360f : guide.Heading;
         Assert.InRange(heading, min, max);
     }
+
+    public static TheoryData<int> AllLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < GamePlay.LevelCount; i++) data.Add(i);
+        return data;
+    }
+
+    /// <summary>
+    /// Along every route, with the bus on the line facing the way it is driven forwards and the chase view
+    /// behind it, wherever the chevrons beside the bus bend one way the arrow turns that way too.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void TheArrowAgreesWithTheChevronsAlongEveryRoute(int levelIndex)
+    {
+        var (world, director, guide) = Drive(levelIndex);
+        var bus = director.Buses[0];
+        bus.GetComponent<Player>()!.Enabled = false;
+        var chevrons = new List<(Vector2 At, float Yaw)>();
+        Collect(director.Levels[levelIndex], chevrons);
+        var route = guide.Route!;
+        var line = new RouteProgress(route);
+        var faults = new List<string>();
+        for (float s = 20f; s < line.Length - 20f; s += 5f)
+        {
+            var at = line.PointAt(s);
+            var way = line.PointAt(s + 2f) - line.PointAt(s - 2f);
+            bool backwards = route.Points[line.PointAfter(s)].Reverse;
+            float yaw = MathF.Atan2(way.X, way.Y) * 180f / MathF.PI + (backwards ? 180f : 0f);
+            // driven along the line, so the directions follow the bus as they do in play
+            Place(world, bus, at.X, at.Y, yaw);
+            if (backwards || route.Points[line.PointAfter(s + 15f)].Reverse) continue;
+            // where a road is driven twice, the chevrons of this stretch point at the line ahead of it
+            var aim = line.PointAt(s + 14f) - at;
+            float aimYaw = MathF.Atan2(aim.X, aim.Y) * 180f / MathF.PI;
+            var near = chevrons.Where(c => Vector2.Distance(c.At, at) <= 4f).ToList();
+            if (near.Count == 0) continue;
+            var (_, chevronYaw) = near.MinBy(c => MathF.Abs(Angles.Wrap(c.Yaw - aimYaw + 180f) - 180f));
+            // yaw grows turning left; the arrow's heading grows turning right
+            float bend = -(Angles.Wrap(chevronYaw - yaw + 180f) - 180f);
+            // chevrons turned right round belong to a stretch driven the other way over the same road
+            if (MathF.Abs(bend) < 25f || MathF.Abs(bend) > 120f) continue;
+            if (MathF.Sign(guide.Heading) != MathF.Sign(bend) || MathF.Abs(guide.Heading) < 10f)
+                faults.Add($"{s:0} m along ({at.X:0}, {at.Y:0}): chevrons {bend:0}, arrow {guide.Heading:0}");
+        }
+        Assert.Empty(faults);
+    }
+
+    private static void Collect(GameObject o, List<(Vector2, float)> chevrons)
+    {
+        if (o.Name.StartsWith("Chevron", StringComparison.Ordinal))
+            chevrons.Add((new Vector2(o.Transform.Position.X, o.Transform.Position.Z), o.Transform.EulerAngles.Y));
+        foreach (var child in o.Children) Collect(child, chevrons);
+    }
 }
 
+[Collection(CrossSceneState.Name)]
 public sealed class RouteProgressTests
 {
     private static RouteLine OutAndBack()

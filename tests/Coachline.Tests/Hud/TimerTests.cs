@@ -1,11 +1,17 @@
+using Coachline.Engine.Device;
 using Coachline.Hud;
 using Coachline.Tests.Support;
 using Timer = Coachline.Hud.Timer;
 
 namespace Coachline.Tests.Hud;
 
-public class TimerTests
+[Collection(CrossSceneState.Name)]
+public class TimerTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     private sealed class Countdown
     {
         public readonly TestWorld World;

@@ -146,6 +146,7 @@ public sealed class GamePlayScene
             o.AddComponent(source);
             return source;
         }
+        if (type == typeof(Coachline.Hud.RandomMusic)) return scene.CreateObject(name, catalogue).AddComponent<Coachline.Hud.RandomMusic>();
         if (type == typeof(MeshRenderer)) return scene.CreateObject(name, catalogue).AddComponent<MeshRenderer>();
         if (type == typeof(Material)) return new Material(name);
         if (type == typeof(Camera)) return scene.CreateObject(name, catalogue).AddComponent<Camera>();

@@ -10,6 +10,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Level;
 
 /// <summary>The fifteen levels of the real gameplay scene, as the director and the missions use them.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class LevelContentTests
 {
     public static IEnumerable<object[]> LevelIndices() => Enumerable.Range(0, 15).Select(i => new object[] { i });
@@ -144,6 +145,7 @@ public sealed class LevelContentTests
 /// taken out (their groups stay, for the sequences that switch them): the autopilot does not give way at
 /// junctions, and what is tested here is that every box, marker and stage of the content can be driven.
 /// </summary>
+[Collection(CrossSceneState.Name)]
 public sealed class LevelDriveThroughTests
 {
     private static void RemoveTrafficCars(Scene scene)

@@ -4,6 +4,7 @@ using Coachline.Tests.Content;
 
 namespace Coachline.Tests.Level;
 
+[Collection(CrossSceneState.Name)]
 public class LevelSetupTests
 {
     /// <summary>What the set-up (and the first step of the opening) leaves switched, per level index.</summary>

@@ -1,5 +1,6 @@
 namespace Coachline.Tests.Level;
 
+[Collection(CrossSceneState.Name)]
 public class OpeningTests
 {
     public static TheoryData<int, float> HandOvers => new()

@@ -1,6 +1,7 @@
 namespace Coachline.Tests.Level;
 
 /// <summary>Every opening and cut-scene of the career, with every bus, shows what it is about.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class ShotTests
 {
     public static TheoryData<int, int> LevelsAndBuses()

@@ -257,6 +257,7 @@ public sealed class ShotWatch
     private sealed class Observed(ISceneSource inner, Action<Scene> built) : ISceneSource
     {
         public IReadOnlyList<string> BuildList => inner.BuildList;
+        public IReadOnlyList<InputAction> Actions => inner.Actions;
         public void Build(Scene scene)
         {
             inner.Build(scene);

@@ -4,6 +4,7 @@ using Coachline.Progress;
 
 namespace Coachline.Tests.Menu;
 
+[Collection(CrossSceneState.Name)]
 public class GarageTests
 {
     private const int SecondBusPrice = 2500;

@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Tests.Support;
 using Coachline.Menu;
 using Coachline.Progress;
@@ -5,8 +6,13 @@ using Coachline.Services;
 
 namespace Coachline.Tests.Menu;
 
-public class MainMenuTests
+[Collection(CrossSceneState.Name)]
+public class MainMenuTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     /// <summary>Levels 2 to 15 as the menu scene lays them out: entry 4 (level 6) open from the start, the rest locked.</summary>
     private sealed class Menu
     {

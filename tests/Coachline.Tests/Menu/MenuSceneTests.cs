@@ -7,6 +7,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Menu;
 
 /// <summary>The menu scene as the game ships it, driven through its buttons.</summary>
+[Collection(CrossSceneState.Name)]
 public class MenuSceneTests
 {
     private static TestWorld Menu(Action<ProgressStore>? storeSetup = null, int finishedGroup = -1)

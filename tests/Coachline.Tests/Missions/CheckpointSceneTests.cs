@@ -8,6 +8,7 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Missions;
 
 /// <summary>Level 4's checkpoint in the real content: the driver of the bus in use steps out and meets the guard.</summary>
+[Collection(CrossSceneState.Name)]
 public sealed class CheckpointSceneTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Coachline.Tests.Level;
 
 namespace Coachline.Tests.Missions;
 
+[Collection(CrossSceneState.Name)]
 public class CompletionTests
 {
     /// <summary>Level index, finish tag, seconds from the contact to the panel, end marker entry.</summary>

@@ -2,6 +2,7 @@ using Coachline.Tests.Level;
 
 namespace Coachline.Tests.Missions;
 
+[Collection(CrossSceneState.Name)]
 public class ContactTests
 {
     private static GamePlayScene Driving(int bus = 0)

@@ -3,6 +3,7 @@ using Coachline.Tests.Level;
 
 namespace Coachline.Tests.Missions;
 
+[Collection(CrossSceneState.Name)]
 public class DispatchTests
 {
     private const float DrivingDrag = 0.7f;

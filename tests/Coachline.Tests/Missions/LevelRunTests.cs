@@ -5,6 +5,7 @@ using Coachline.Tests.Level;
 
 namespace Coachline.Tests.Missions;
 
+[Collection(CrossSceneState.Name)]
 public class LevelRunTests
 {
     public static TheoryData<int> Levels()

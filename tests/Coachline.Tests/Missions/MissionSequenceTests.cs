@@ -3,6 +3,7 @@ using Coachline.Tests.Level;
 
 namespace Coachline.Tests.Missions;
 
+[Collection(CrossSceneState.Name)]
 public class MissionSequenceTests
 {
     /// <summary>

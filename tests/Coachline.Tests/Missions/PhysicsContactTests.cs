@@ -6,6 +6,7 @@ using Coachline.Missions;
 namespace Coachline.Tests.Missions;
 
 /// <summary>The bus meets the route's boxes and hazards through the physics, as in play.</summary>
+[Collection(CrossSceneState.Name)]
 public class PhysicsContactTests
 {
     private static GameObject Place(GamePlayScene game, string tag, float ahead, bool trigger)

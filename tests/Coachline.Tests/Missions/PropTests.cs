@@ -1,10 +1,16 @@
+using Coachline.Engine.Device;
 using Coachline.Hud.Props;
 using Coachline.Tests.Level;
 
 namespace Coachline.Tests.Missions;
 
-public class PropTests
+[Collection(CrossSceneState.Name)]
+public class PropTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     private static T Prop<T>(GamePlayScene game) where T : Component, new() => game.Scene.CreateObject(typeof(T).Name).AddComponent<T>();
 
     private static BusStopPop Pop(GamePlayScene game, Type member)

@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Driving;
 using Coachline.Progress;
 using System.Diagnostics;
@@ -14,8 +15,12 @@ namespace Coachline.Tests.Reliability;
 /// every value read is in its range, and a damaged file is set aside with one message to the player; a
 /// damaged content file is reported by file (and object and field where it can), never by an exception.
 /// </summary>
-public class DamagedFileTests(ITestOutputHelper output)
+public class DamagedFileTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     private const int Seed = 9009;
 
     /// <summary>A save of a player half-way through the career, in the game's own keys.</summary>
@@ -59,7 +64,9 @@ public class DamagedFileTests(ITestOutputHelper output)
 
             var asideFiles = Directory.GetFiles(dir.Path, "*.damaged-*");
             bool wasSetAside = asideFiles.Length == 1;
-            Assert.Equal(wasSetAside ? notices + 1 : notices, PlayerNotice.Latest.Serial);
+            // A changed key name may make two actions share a key: that file reads whole, and the player is warned.
+            bool sharesAKey = PlayerNotice.Latest.Serial > notices && PlayerNotice.Latest.Text!.Contains("two actions");
+            Assert.Equal(wasSetAside || sharesAKey ? notices + 1 : notices, PlayerNotice.Latest.Serial);
             linesKept += CheckIntactLinesKept(text, read, label);
             if (wasSetAside)
             {
@@ -68,7 +75,8 @@ public class DamagedFileTests(ITestOutputHelper output)
                 // Written back at once: the next launch finds a sound file.
                 if (isProgress) OpenStore(progress, label);
                 else OpenSettings(settings, label);
-                Assert.Equal(notices + 1, PlayerNotice.Latest.Serial);
+                Assert.Equal(sharesAKey ? notices + 2 : notices + 1, PlayerNotice.Latest.Serial);
+                Assert.Single(Directory.GetFiles(dir.Path, "*.damaged-*"));
                 setAside++;
             }
             else

@@ -7,11 +7,14 @@ namespace Coachline.Tests.Reliability;
 /// <summary>The data folder: one copy of the game at a time, and the logs of earlier runs kept.</summary>
 public sealed class DataFolderTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
     private readonly TempFolder dir = new();
 
     public void Dispose()
     {
         Log.CloseFile();
+        services.Dispose();
         dir.Dispose();
     }
 
@@ -36,6 +39,21 @@ public sealed class DataFolderTests : IDisposable
         using var taken = FolderLock.Take(dir.Path, out var none);
         Assert.NotNull(taken);
         Assert.Null(none);
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_process_id_file_is_replaced_not_followed()
+    {
+        string victim = Path.Combine(dir.Path, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(dir.Path, FolderLock.PidName), victim);
+
+        using (var taken = FolderLock.Take(dir.Path, out _)) Assert.NotNull(taken);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        var pid = new FileInfo(Path.Combine(dir.Path, FolderLock.PidName));
+        Assert.Null(pid.LinkTarget);
+        Assert.Equal($"{Environment.ProcessId}\n", File.ReadAllText(pid.FullName));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using System.Diagnostics;
 using Xunit.Abstractions;
 using Path = System.IO.Path;
@@ -10,8 +11,12 @@ namespace Coachline.Tests.Reliability;
 /// of the last write the store reported as on disk, or, when the kill landed inside a write, exactly
 /// those of that write. COACHLINE_KILL_RUNS sets the number of kills (tools/reliability/full-runs.sh runs 100).
 /// </summary>
-public class KillTests(ITestOutputHelper output)
+public class KillTests(ITestOutputHelper output) : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     private const int Seed = 4242;
 
     [Fact]
@@ -120,6 +125,8 @@ internal static class ChildProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // No diagnostics socket: a killed child could not take its /tmp/dotnet-diagnostic-* file away.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
         foreach (string arg in args) start.ArgumentList.Add(arg);

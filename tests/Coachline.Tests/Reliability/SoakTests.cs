@@ -14,6 +14,7 @@ namespace Coachline.Tests.Reliability;
 /// Restart then Home on the fail panel. Nothing may throw, nothing of an unloaded scene may stay alive, and
 /// memory may not grow from one career to the next. COACHLINE_SOAK_CAREERS sets the count (10 for the full run).
 /// </summary>
+[Collection(CrossSceneState.Name)]
 public class SoakTests(ITestOutputHelper output)
 {
     /// <summary>Heap growth allowed from the first career to any later one.</summary>

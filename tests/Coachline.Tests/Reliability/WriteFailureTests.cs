@@ -12,12 +12,14 @@ namespace Coachline.Tests.Reliability;
 /// </summary>
 public sealed class WriteFailureTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
     private readonly TempFolder dir = new();
     private string Progress => Path.Combine(dir.Path, "progress.txt");
 
     public void Dispose()
     {
-        AtomicFile.AfterStep = null;
+        services.Dispose();
         dir.Dispose();
     }
 

@@ -15,6 +15,7 @@ namespace Coachline.Tests.Scenery;
 /// stretch of the line is checked against the scene as it stands when the bus drives it: after the box
 /// before it has fired and its scene has played (a gate opened, a barricade moved).
 /// </summary>
+[Collection(CrossSceneState.Name)]
 public sealed class RouteClearanceTests
 {
     /// <summary>The longest bus: 15 m by 2.55 m.</summary>

@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Tests.Support;
 using System.Text.Json;
 using Coachline.Progress;
@@ -5,8 +6,13 @@ using Coachline.Services;
 
 namespace Coachline.Tests.Services;
 
-public class ServiceTests
+[Collection(CrossSceneState.Name)]
+public class ServiceTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
+    public void Dispose() => services.Dispose();
+
     [Theory]
     [InlineData(true, new[] { "HideAllBanners", "ShowRectangleBottomLeft", "ShowBannerTopLeft" }, new[] { "HideAllBanners", "ShowBannerTopLeft", "ShowBannerTopRight" })]
     [InlineData(false, new[] { "HideAllBanners", "ShowRectangleBottomLeft", "ShowInterstitial", "ShowBannerTopLeft" }, new[] { "HideAllBanners" })]
@@ -110,6 +116,29 @@ public class ServiceTests
             Assert.Equal("USER ENTERED IN MAIN MENU", events[0].GetProperty("name").GetString());
             Assert.Equal("a \"quoted\"\nname", events[1].GetProperty("name").GetString());
             Assert.InRange(DateTime.Parse(events[0].GetProperty("time").GetString()!).ToUniversalTime(), DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Input spam writes about a hundred events a minute; the file must not grow without end.</summary>
+    [Fact]
+    public void Local_analytics_stay_within_their_size_rolling_over_as_the_logs_do()
+    {
+        string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-analytics-{Guid.NewGuid():N}");
+        try
+        {
+            var analytics = new LocalAnalytics(folder);
+            for (int i = 0; i < 20_000; i++) analytics.TrackEvent($"LEVEL PAUSE FUNCTION CALLED {i}");
+
+            string path = System.IO.Path.Combine(folder, "analytics.jsonl");
+            Assert.InRange(new FileInfo(path).Length, 1, 1 << 20);
+            Assert.EndsWith("CALLED 19999\"}", File.ReadLines(path).Last());
+            string before = System.IO.Path.Combine(folder, "analytics.1.jsonl");
+            Assert.True(File.Exists(before), "the full file rolled over to analytics.1.jsonl");
+            Assert.All(File.ReadLines(before), line => JsonDocument.Parse(line).Dispose());
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Coachline.Engine.Device;
 using Coachline.Driving;
 using Coachline.Hud;
 using Coachline.Services;
@@ -7,13 +8,19 @@ namespace Coachline.Tests.Services;
 
 public sealed class SettingsTests : IDisposable
 {
+    private readonly IDisposable services = DeviceServices.Provide(); // its own log and notices, so it runs beside others
+
     private readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"coachline-settings-{Guid.NewGuid():N}");
 
     private string SettingsFile => System.IO.Path.Combine(folder, "settings.txt");
 
     public SettingsTests() => Directory.CreateDirectory(folder);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        services.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Fact]
     public void Settings_are_kept_in_a_file_beside_the_progress_file()
@@ -142,16 +149,16 @@ public sealed class KeyBindingSettingsTests : IDisposable
     {
         string file = System.IO.Path.Combine(folder, "settings.txt");
         var settings = GameSettings.Load(file);
-        settings.Bindings.Bind(KeyBindings.Pause, "C");
-        settings.Bindings.Bind(KeyBindings.Camera, "PadA");
+        settings.Bindings.Bind(PlayerActions.Pause, "C");
+        settings.Bindings.Bind(PlayerActions.Camera, "PadA");
 
         var read = GameSettings.Load(file).Bindings;
 
-        Assert.Equal(new[] { "C" }, read.KeysOf(KeyBindings.Pause));
-        Assert.Equal(new[] { "PadStart" }, read.PadOf(KeyBindings.Pause));
-        Assert.Empty(read.KeysOf(KeyBindings.Camera));
-        Assert.Equal(new[] { "PadA" }, read.PadOf(KeyBindings.Camera));
-        Assert.Equal(new[] { "Up", "W" }, read.KeysOf(KeyBindings.Throttle));
+        Assert.Equal(new[] { "C" }, read.KeysOf(PlayerActions.Pause));
+        Assert.Equal(new[] { "PadStart" }, read.PadOf(PlayerActions.Pause));
+        Assert.Empty(read.KeysOf(PlayerActions.Camera));
+        Assert.Equal(new[] { "PadA" }, read.PadOf(PlayerActions.Camera));
+        Assert.Equal(new[] { "Up", "W" }, read.KeysOf(PlayerActions.Throttle));
     }
 
     [Fact]
@@ -159,13 +166,13 @@ public sealed class KeyBindingSettingsTests : IDisposable
     {
         var world = TestWorld.With(_ => { });
         var settings = new GameSettings().Install(world.Engine);
-        settings.Bindings.Bind(KeyBindings.Throttle, "I");
+        settings.Bindings.Bind(PlayerActions.Throttle, "I");
         world.Engine.Input.Down.Add("I");
 
-        Assert.True(world.Engine.Input.IsActionDown(KeyBindings.Throttle));
+        Assert.True(world.Engine.Input.IsActionDown(PlayerActions.Throttle));
         world.Engine.Input.Down.Clear();
         world.Engine.Input.Down.Add("Up");
-        Assert.False(world.Engine.Input.IsActionDown(KeyBindings.Throttle));
+        Assert.False(world.Engine.Input.IsActionDown(PlayerActions.Throttle));
     }
 
     [Fact]
@@ -176,14 +183,15 @@ public sealed class KeyBindingSettingsTests : IDisposable
         {
             var hint = s.CreateObject("Hint");
             text = hint.AddComponent<Text>();
-            hint.AddComponent<KeyHint>().template = "Pause {Pause}, steer {SteerLeft} / {SteerRight}, {Unknown} {";
+            hint.AddComponent<KeyHint>().template = "Pause {Pause} ({Pad:Pause}), steer {SteerLeft} / {SteerRight} ({Pad:SteerLeft}), {Unknown} {";
         });
-        Assert.Equal("Pause Esc or P, steer Left or A / Right or D, {Unknown} {", text.Value);
+        // a driving action with no pad button still has the stick the game names for it
+        Assert.Equal("Pause Esc or P (pad Start), steer Left or A / Right or D (left stick), {Unknown} {", text.Value);
 
-        GameSettings.Of(world.Engine).Bindings.Bind(KeyBindings.Pause, "PadY");
-        GameSettings.Of(world.Engine).Bindings.Bind(KeyBindings.Pause, "K");
+        GameSettings.Of(world.Engine).Bindings.Bind(PlayerActions.Pause, "PadY");
+        GameSettings.Of(world.Engine).Bindings.Bind(PlayerActions.Pause, "K");
 
-        Assert.Equal("Pause K, steer Left or A / Right or D, {Unknown} {", text.Value);
+        Assert.Equal("Pause K (pad Y), steer Left or A / Right or D (left stick), {Unknown} {", text.Value);
     }
 
     [Fact]
@@ -204,17 +212,79 @@ public sealed class KeyBindingSettingsTests : IDisposable
             world.Frames(1);
             world.Engine.Input.EndFrame();
         }
-        Assert.Equal("Esc or P", Row(KeyBindings.Pause, "Keys").Label);
+        Assert.Equal("Esc or P", Row(PlayerActions.Pause, "Keys").Label);
 
-        Row(KeyBindings.Pause, "Keys").Press();
-        Assert.Equal("Press a key...", Row(KeyBindings.Pause, "Keys").Label);
+        Row(PlayerActions.Pause, "Keys").Press();
+        Assert.Equal("Press a key...", Row(PlayerActions.Pause, "Keys").Label);
         PressKeys("PadA");
         PressKeys("K");
-        Row(KeyBindings.Camera, "Pad").Press();
+        Row(PlayerActions.Camera, "Pad").Press();
         PressKeys("J", "PadB");
 
-        Assert.Equal(new[] { "K" }, bindings.KeysOf(KeyBindings.Pause));
-        Assert.Equal(("K", "pad B", "not set"), (Row(KeyBindings.Pause, "Keys").Label, Row(KeyBindings.Camera, "Pad").Label, Row(KeyBindings.Handbrake, "Pad").Label));
-        Assert.Equal(new[] { "C" }, bindings.KeysOf(KeyBindings.Camera));
+        Assert.Equal(new[] { "K" }, bindings.KeysOf(PlayerActions.Pause));
+        Assert.Equal(("K", "pad B", "not set"), (Row(PlayerActions.Pause, "Keys").Label, Row(PlayerActions.Camera, "Pad").Label, Row(PlayerActions.Handbrake, "Pad").Label));
+        Assert.Equal(new[] { "C" }, bindings.KeysOf(PlayerActions.Camera));
+    }
+    /// <summary>A hand-edited key line: what the action ends with, and what the player is told.</summary>
+    public static TheoryData<string, string, string, string> HandEditedKeys() => new()
+    {
+        { "bind.Throttle = Up Banana", PlayerActions.Throttle, "Up W", "(line 1: \"Banana\" is not a key, so Drive keeps Up or W)" },
+        { "bind.Pause = PadStart", PlayerActions.Pause, "Escape P", "(line 1: Pause needs a key, so Pause keeps Esc or P)" },
+        { "bind.Camera = F11", PlayerActions.Camera, "C", "(line 1: F11 is kept for the window, so Camera view keeps C)" },
+        { "bind.Camera = Enter", PlayerActions.Camera, "C", "(line 1: Enter is kept for the menus, so Camera view keeps C)" },
+        { "bind.Camera = P", PlayerActions.Camera, "P", "a key serves two actions: P (Camera view, Pause)" },
+        { "bind.Camera = P\nmusic = loud", PlayerActions.Camera, "P", "back to their defaults; a key serves two actions: P (Camera view, Pause)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEditedKeys))]
+    public void A_hand_edited_key_that_cannot_serve_is_refused_and_a_shared_key_is_warned_about(string line, string action, string keys, string told)
+    {
+        string file = System.IO.Path.Combine(folder, "settings.txt");
+        File.WriteAllText(file, line + "\n");
+        int notices = PlayerNotice.Latest.Serial;
+
+        var bindings = GameSettings.Load(file).Bindings;
+
+        Assert.Equal(keys, string.Join(' ', bindings.KeysOf(action)));
+        Assert.Equal(notices + 1, PlayerNotice.Latest.Serial);
+        Assert.Contains(told, PlayerNotice.Latest.Text);
+    }
+
+    /// <summary>Keys pressed while the panel waits for Drive's key, with Pause on P alone: the label then, and Drive's keys.</summary>
+    public static TheoryData<string, string, string> KeysTheMenusKeep() => new()
+    {
+        { "Enter", "Enter is kept for the menus: press another", "Up W" },
+        { "Tab", "Tab is kept for the menus: press another", "Up W" },
+        { "F11", "F11 is kept for the window: press another", "Up W" },
+        { "F12", "F12 is kept for the window: press another", "Up W" },
+        { "P", "P is the only key of Pause: press another", "Up W" },
+        { "Escape", "Up or W", "Up W" },
+        { "I", "I", "I" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysTheMenusKeep))]
+    public void The_keys_panel_keeps_the_menus_and_windows_keys_and_pause_on_a_key(string pressed, string label, string keys)
+    {
+        KeysPanel panel = null!;
+        var world = TestWorld.With(s =>
+        {
+            panel = s.CreateObject("Keys").AddComponent<KeysPanel>();
+            panel.rows = s.CreateObject("Rows", panel.GameObject);
+        });
+        world.Frames(1);
+        var bindings = GameSettings.Of(world.Engine).Bindings;
+        bindings.Set(PlayerActions.Pause, ["P", "PadStart"]);
+        var drive = panel.rows.Find($"{PlayerActions.Throttle}/Keys")!.GetComponent<Button>()!;
+
+        drive.Press();
+        world.Engine.Input.Pressed.Add(pressed);
+        world.Frames(1);
+        world.Engine.Input.EndFrame();
+
+        Assert.Equal(label, drive.Label);
+        Assert.Equal(keys, string.Join(' ', bindings.KeysOf(PlayerActions.Throttle)));
+        Assert.Equal("P", string.Join(' ', bindings.KeysOf(PlayerActions.Pause)));
     }
 }

@@ -1,3 +1,4 @@
+using Coachline.Driving;
 
 namespace Coachline.Tests.Support;
 
@@ -15,6 +16,9 @@ public sealed class CodeScenes : ISceneSource
     public IReadOnlyList<string> BuildList => scenes.Select(s => s.Name).ToList();
 
     public void Build(Scene scene) => scenes[scene.BuildIndex].Build(scene);
+
+    /// <summary>The game's own actions, so the driving and the interface answer the keys as in play.</summary>
+    public IReadOnlyList<InputAction> Actions => PlayerActions.All;
 }
 
 /// <summary>An engine on the headless backends, stepped at a fixed 60 frames per second.</summary>

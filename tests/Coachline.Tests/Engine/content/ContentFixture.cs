@@ -99,7 +99,9 @@ public sealed class TestProbe : Component
 
 public sealed class TestTally : Component
 {
-    public static readonly List<string> Woken = new();
+    [ThreadStatic] private static List<string>? woken;
+    /// <summary>The objects whose tally woke on this test's thread (tests run side by side).</summary>
+    public static List<string> Woken => woken ??= new();
     public int Total;
     public string Last = "";
     public bool Flag;

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace Coachline.Tests.Engine.Content;
 
+[Collection(Timed.Name)]
 public sealed class ContentLoadTimeTests(ITestOutputHelper output) : IDisposable
 {
     private readonly ContentFixture content = new();

@@ -10,6 +10,7 @@ public sealed class ContentProblemTests : IDisposable
     {
         content.Write("prefabs/seat.prefab.json", """{ "name": "Seat", "components": [ { "type": "TestTally", "Totl": 1 } ] }""")
             .Write("scenes/parts/bad.part.json", """{ "objects": [ { "name": "P", "components": [ { "type": "TestProbe", "mood": "Sleepy" } ] } ] }""");
+        File.CreateSymbolicLink(System.IO.Path.Combine(content.Root, "scenes/parts/zero.part.json"), "/dev/zero");
     }
 
     public void Dispose() => content.Dispose();
@@ -58,6 +59,16 @@ public sealed class ContentProblemTests : IDisposable
         { """{ "objects": [ { "name": "Row", "remove": ["Seat"], "children": [ { "name": "Seat" } ] } ] }""", $"{SceneFile}: /Row: remove: only a prefab instance" },
         { """{ "include": ["parts/bad.part.json"], "objects": [] }""", "content/scenes/parts/bad.part.json: /P: TestProbe.mood: expected one of" },
         { """{ "include": ["parts/none.part.json"], "objects": [] }""", $"{SceneFile}: include: no part file content/scenes/parts/none.part.json" },
+        { """{ "include": ["parts/zero.part.json"], "objects": [] }""", "content/scenes/parts/zero.part.json: the file cannot be read: it is not a regular file" },
+        // The ranges the physics needs: beyond them a step goes NaN or crawls.
+        { OneObject("""{ "type": "BoxCollider", "Size": [1e30, 1, 1] }"""), $"{SceneFile}: /A: BoxCollider.Size: each side must be more than 0 and at most 20000 m" },
+        { OneObject("""{ "type": "BoxCollider", "Size": [2, 0, 2] }"""), $"{SceneFile}: /A: BoxCollider.Size: each side must be more than 0" },
+        { OneObject("""{ "type": "BoxCollider", "Size": [2, 1, -3] }"""), $"{SceneFile}: /A: BoxCollider.Size: each side must be more than 0" },
+        { OneObject("""{ "type": "Rigidbody", "Mass": 0 }"""), $"{SceneFile}: /A: Rigidbody.Mass: must be more than 0 and at most 1000000 kg" },
+        { OneObject("""{ "type": "Rigidbody", "Mass": -5 }"""), $"{SceneFile}: /A: Rigidbody.Mass: must be more than 0" },
+        { OneObject("""{ "type": "Rigidbody", "Mass": 1e12 }"""), $"{SceneFile}: /A: Rigidbody.Mass: must be more than 0" },
+        { """{ "objects": [ { "name": "A", "scale": -1e30 } ] }""", $"{SceneFile}: /A: scale: each part must be between 0.001 and 1000" },
+        { """{ "objects": [ { "name": "A", "scale": [1, 0, 1] } ] }""", $"{SceneFile}: /A: scale: each part must be between 0.001 and 1000" },
         { """{ "render": { "skybox": "night" }, "objects": [] }""", $"{SceneFile}: render.skybox: no material named \"night\"" },
         { """{ "materials": "../nope.json", "objects": [] }""", $"{SceneFile}: materials: no materials file content/nope.json" },
         { """{ "object": [] }""", $"{SceneFile}: object: unknown key" },
