@@ -4,7 +4,7 @@ namespace Coachline.Desktop.Render;
 
 /// <summary>
 /// What the renderer takes from a scene besides the cameras: the static renderers (for the merged
-/// scenery), the moving ones, the lights, the rain and what casts a shadow on the ground. Collected
+/// scenery), the moving ones, the lights, the rain, the text plates and what casts a shadow on the ground. Collected
 /// again when the scene's components change (<see cref="Scene.ComponentsVersion"/>), so a renderer
 /// added and another destroyed in the same frame are both seen.
 /// </summary>
@@ -17,6 +17,7 @@ internal sealed class DrawnSet
     public List<MeshRenderer> Movers { get; } = new();
     public List<Light> Lights { get; } = new();
     public List<Rain> Rains { get; } = new();
+    public List<TextPlate> Plates { get; } = new();
     public List<(GameObject Object, Vector2 Extent, float Bottom)> ShadowCasters { get; } = new();
 
     public void Attach(Scene started)
@@ -42,7 +43,7 @@ internal sealed class DrawnSet
 
     private void Clear()
     {
-        Statics.Clear(); Movers.Clear(); Lights.Clear(); Rains.Clear(); ShadowCasters.Clear();
+        Statics.Clear(); Movers.Clear(); Lights.Clear(); Rains.Clear(); Plates.Clear(); ShadowCasters.Clear();
     }
 
     private void Collect()
@@ -58,6 +59,7 @@ internal sealed class DrawnSet
                 case MeshRenderer r: Movers.Add(r); break;
                 case Light l: Lights.Add(l); break;
                 case Rain rain: Rains.Add(rain); break;
+                case TextPlate plate: Plates.Add(plate); break;
                 case Rigidbody rb: AddShadowCaster(rb.GameObject); break;
                 case IGroundShadow: AddShadowCaster(c.GameObject); break;
             }

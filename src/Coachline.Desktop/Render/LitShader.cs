@@ -67,7 +67,13 @@ internal sealed class LitShader : IDisposable
             // The shine comes and goes in broad patches, as water lies on a real road.
             float w = wet > 0.0 ? max(wet * smoothstep(0.75, 0.95, n.y) * (0.8 + 0.2 * sin(fragPosition.x * 0.21) * sin(fragPosition.z * 0.17)), water) : 0.0;
             base.rgb *= 1.0 - 0.5 * w;
-            vec3 light = ambient * (0.78 + 0.22 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+            // Sky light from above, a dimmer warm bounce from the ground below, and a soft fill from the side
+            // away from the sun, so no face is left black in the shade.
+            vec3 sky = ambient * vec3(0.98, 1.02, 1.12);
+            vec3 ground = ambient * vec3(0.72, 0.66, 0.58);
+            vec3 fillDir = normalize(vec3(sunDir.x, 0.45, sunDir.z));
+            vec3 light = mix(ground, sky, 0.5 + 0.5 * n.y) + sunColor * max(dot(n, -sunDir), 0.0)
+                + sunColor * 0.32 * max(dot(n, fillDir), 0.0);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i] - fragPosition;

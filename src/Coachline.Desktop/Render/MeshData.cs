@@ -17,6 +17,7 @@ internal sealed unsafe class MeshData
     internal readonly record struct Part(MeshShape Shape, Vector3 Size, Matrix4x4 Transform, Engine.Render.Color Color);
 
     private readonly List<Mesh> chunks = new();
+    private bool occlude;
 
     /// <summary>The placed meshes, not yet uploaded.</summary>
     internal IReadOnlyList<Mesh> Placed => chunks;
@@ -25,9 +26,9 @@ internal sealed unsafe class MeshData
     public Vector3 Max { get; private set; } = new(float.MinValue);
 
     /// <summary>Places <paramref name="parts"/>; texture coordinates run in metres / <paramref name="tile"/>.</summary>
-    public static MeshData Place(IReadOnlyList<Part> parts, float tile, bool acrossOnce)
+    public static MeshData Place(IReadOnlyList<Part> parts, float tile, bool acrossOnce, bool occlude = false)
     {
-        var data = new MeshData();
+        var data = new MeshData { occlude = occlude };
         int next = 0;
         do next = data.PlaceChunk(parts, next, tile, acrossOnce);
         while (next < parts.Count);
@@ -72,7 +73,7 @@ internal sealed unsafe class MeshData
             mesh.Vertices[v * 3] = position.X; mesh.Vertices[v * 3 + 1] = position.Y; mesh.Vertices[v * 3 + 2] = position.Z;
             mesh.Normals[v * 3] = normal.X; mesh.Normals[v * 3 + 1] = normal.Y; mesh.Normals[v * 3 + 2] = normal.Z;
             mesh.TexCoords[v * 2] = uv.X; mesh.TexCoords[v * 2 + 1] = uv.Y;
-            ((uint*)mesh.Colors)[v] = packed;
+            ((uint*)mesh.Colors)[v] = occlude ? Darken(packed, Occlusion(position, normal)) : packed;
             min = Vector3.Min(min, position);
             max = Vector3.Max(max, position);
             v++;
@@ -80,6 +81,29 @@ internal sealed unsafe class MeshData
         foreach (ushort t in shape.Triangles) mesh.Indices[i++] = (ushort)(start + t);
         Min = min;
         Max = max;
+    }
+
+    /// <summary>
+    /// How much of the sky a corner of the scenery sees, 0.5 to 1, baked into its colour: walls darken
+    /// toward where they meet the ground, undersides and the low faces of kerbs and steps are in shade,
+    /// and the ground and roofs see all of it.
+    /// </summary>
+    public static float Occlusion(Vector3 position, Vector3 normal)
+    {
+        if (normal.Y > 0.7f) return 1f;
+        if (normal.Y < -0.7f) return 0.55f;
+        float t = Math.Clamp(position.Y / OcclusionHeight, 0f, 1f);
+        return 0.58f + 0.42f * t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Metres up a wall over which the shade at its foot clears.</summary>
+    private const float OcclusionHeight = 5f;
+
+    private static uint Darken(uint packed, float f)
+    {
+        if (f >= 1f) return packed;
+        uint r = (uint)((packed & 0xff) * f), g = (uint)((packed >> 8 & 0xff) * f), b = (uint)((packed >> 16 & 0xff) * f);
+        return (packed & 0xff000000u) | b << 16 | g << 8 | r;
     }
 
     /// <summary>One corner of a unit shape, sized and moved: where it is, which way it faces, its texture coordinates.</summary>

@@ -15,6 +15,8 @@ internal sealed unsafe class MoverBatches : IDisposable
     {
         public readonly string? Texture;
         public readonly bool Emissive;
+        /// <summary>See-through (glass): drawn after everything solid, without writing depth.</summary>
+        public readonly bool Translucent;
         public Mesh Mesh;
         public int Capacity;
         public int Count;
@@ -23,10 +25,11 @@ internal sealed unsafe class MoverBatches : IDisposable
         public float* Uvs;
         public uint* Colors;
 
-        public Batch(string? texture, bool emissive)
+        public Batch(string? texture, bool emissive, bool translucent)
         {
             Texture = texture;
             Emissive = emissive;
+            Translucent = translucent;
         }
 
         /// <summary>Makes room for at least this many vertices, re-creating the GPU buffers when it grows.</summary>
@@ -78,7 +81,7 @@ internal sealed unsafe class MoverBatches : IDisposable
         public required Vector2[] Uvs;
     }
 
-    private readonly Dictionary<(string?, bool), Batch> byKey = new();
+    private readonly Dictionary<(string?, bool, bool), Batch> byKey = new();
     private readonly Dictionary<(MeshShape, Vector3, string?), Template> templates = new();
     private readonly Textures textures;
 
@@ -94,7 +97,7 @@ internal sealed unsafe class MoverBatches : IDisposable
     public void Add(MeshRenderer r, in Matrix4x4 world)
     {
         var material = r.Material!;
-        var batch = BatchFor(material.Texture, material.Emissive);
+        var batch = BatchFor(material.Texture, material.Emissive, material.Color.A < 255);
         var t = TemplateFor(r.Shape, r.Size, material.Texture);
         int n = t.Positions.Length;
         batch.Reserve(batch.Count + n);
@@ -121,7 +124,7 @@ internal sealed unsafe class MoverBatches : IDisposable
     public void Prepare(MeshRenderer r)
     {
         if (r.Material is not { } material) return;
-        BatchFor(material.Texture, material.Emissive);
+        BatchFor(material.Texture, material.Emissive, material.Color.A < 255);
         TemplateFor(r.Shape, r.Size, material.Texture);
     }
 
@@ -130,11 +133,11 @@ internal sealed unsafe class MoverBatches : IDisposable
         for (int i = 0; i < All.Count; i++) All[i].Upload();
     }
 
-    private Batch BatchFor(string? texture, bool emissive)
+    private Batch BatchFor(string? texture, bool emissive, bool translucent)
     {
-        if (byKey.TryGetValue((texture, emissive), out var batch)) return batch;
-        batch = new Batch(texture, emissive);
-        byKey[(texture, emissive)] = batch;
+        if (byKey.TryGetValue((texture, emissive, translucent), out var batch)) return batch;
+        batch = new Batch(texture, emissive, translucent);
+        byKey[(texture, emissive, translucent)] = batch;
         All.Add(batch);
         return batch;
     }

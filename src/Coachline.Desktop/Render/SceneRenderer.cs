@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Textures textures = new();
     private readonly DrawnSet drawn = new();
     private readonly RainStreaks streaks = new();
+    private readonly TextPlates plates = new();
     private readonly Light?[] nearest = new Light?[LitShader.MaxPointLights];
     private readonly Vector4[] frustum = new Vector4[6];
     private int[] order = new int[256];
@@ -177,9 +178,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rc = new RCamera(frame.Eye, frame.Eye + frame.Forward, frame.Up, frame.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
         DrawBatches(0, frame.UprightBatches);
-        DrawMovers();
+        moverBatches.Upload();
+        DrawMovers(translucent: false);
+        DrawPlates();
         DrawBatches(frame.FlatStart, frame.FlatEnd);
         if (frame.Shadows) DrawShadows();
+        Rlgl.DisableDepthMask();
+        DrawMovers(translucent: true);
+        Rlgl.EnableDepthMask();
         streaks.Submit();
         Raylib.EndMode3D();
     }
@@ -262,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             var b = all[i];
-            if (!StaticBatches.Drawable(b) || !Visible(b.Center, b.Radius)) continue;
+            if (!StaticBatches.Drawable(b) || (b.IsShadows && !frame.Shadows) || !Visible(b.Center, b.Radius)) continue;
             float distance = MathF.Max(0f, Vector3.Distance(eye, b.Center) - b.Radius);
             if (b.IsDetail && distance > detailDistance) continue;
             if (b.IsFlat)
@@ -318,15 +324,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMovers()
+    private void DrawMovers(bool translucent)
     {
-        moverBatches.Upload();
         foreach (var b in moverBatches.All)
         {
-            if (b.Count == 0) continue;
+            if (b.Count == 0 || b.Translucent != translucent) continue;
             SetSurface(textures.For(b.Texture).Texture, PColor.White, b.Emissive, b.Texture);
             Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
             Count(b.Mesh);
+        }
+    }
+
+    /// <summary>The text plates in view, each on the quad turned up to face along its object's +z.</summary>
+    private void DrawPlates()
+    {
+        foreach (var p in drawn.Plates)
+        {
+            if (!p.IsLive || p.Text.Length == 0) continue;
+            var world = p.Transform.WorldMatrix;
+            if (!Visible(world.Translation, p.Size.X)) continue;
+            SetSurface(plates.For(p), PColor.White, emissive: true, name: null);
+            var m = Matrix4x4.CreateScale(p.Size.X, 1f, p.Size.Y) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * world;
+            Raylib.DrawMesh(plates.Quad, material, Matrix4x4.Transpose(m));
+            Count(plates.Quad);
         }
     }
 
@@ -399,6 +419,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches?.Dispose();
         moverBatches.Dispose();
         Raylib.UnloadMesh(blobMesh);
+        plates.Dispose();
         textures.Dispose();
         shader.Dispose();
     }

@@ -29,6 +29,8 @@ internal sealed class StaticBatches : IDisposable
         public string? Texture;
         public bool Emissive;
         public bool IsDetail;
+        /// <summary>Holds the soft shadows its members cast on the ground rather than the members themselves.</summary>
+        public bool IsShadows;
         /// <summary>The switched-off object the members were under when the scene started, if any.</summary>
         public GameObject? Switch;
         /// <summary>Lies on the ground (roads, pavements, markings, lawns): hides nothing standing up.</summary>
@@ -105,7 +107,11 @@ internal sealed class StaticBatches : IDisposable
     {
         scene = merged;
         foreach (var c in merged.AllComponents)
-            if (c is MeshRenderer { Static: true } r && r.Material != null) Add(r);
+            if (c is MeshRenderer { Static: true } r && r.Material != null)
+            {
+                Add(r);
+                AddShadow(r);
+            }
     }
 
     /// <summary>
@@ -118,7 +124,7 @@ internal sealed class StaticBatches : IDisposable
         if (s == null || s.Parent is { ActiveInHierarchy: false }) return LiveParts(b);
         var parts = new List<Part>(b.Members.Count);
         foreach (var m in b.Members)
-            if (ShowsWith(m, s)) parts.Add(PartOf(m));
+            if (ShowsWith(m, s)) parts.Add(PartOf(b, m));
         return parts;
     }
 
@@ -190,15 +196,54 @@ internal sealed class StaticBatches : IDisposable
     {
         var parts = new List<Part>(b.Members.Count);
         foreach (var m in b.Members)
-            if (m.IsLive) parts.Add(PartOf(m));
+            if (m.IsLive) parts.Add(PartOf(b, m));
         return parts;
     }
 
-    private static Part PartOf(MeshRenderer m) =>
+    private static Part PartOf(Batch b, MeshRenderer m) => b.IsShadows ? ShadowOf(m) :
         new(m.Shape, m.Size, Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix, m.Material!.Color);
 
+    /// <summary>Props standing on or over the ground with a footprint up to this wide cast a soft shadow under them.</summary>
+    private const float ShadowFootprint = 7f;
+    /// <summary>Their lowest point may be this high (a tree's crown): the shadow fades with the height.</summary>
+    private const float ShadowHeight = 5f;
+    private const float PavementTop = 0.17f;
+
+    /// <summary>The world box of a renderer's shape: its centre, and its half extents along the world axes.</summary>
+    private static (Vector3 Center, Vector3 Half) Bounds(MeshRenderer m)
+    {
+        var w = Matrix4x4.CreateTranslation(m.Offset) * m.Transform.WorldMatrix;
+        var h = m.Size / 2f;
+        var half = new Vector3(
+            MathF.Abs(w.M11) * h.X + MathF.Abs(w.M21) * h.Y + MathF.Abs(w.M31) * h.Z,
+            MathF.Abs(w.M12) * h.X + MathF.Abs(w.M22) * h.Y + MathF.Abs(w.M32) * h.Z,
+            MathF.Abs(w.M13) * h.X + MathF.Abs(w.M23) * h.Y + MathF.Abs(w.M33) * h.Z);
+        return (w.Translation, half);
+    }
+
+    /// <summary>Whether a static renderer casts a soft shadow: a solid prop standing up, not a building, a glowing sign or the ground.</summary>
+    internal static bool CastsShadow(MeshRenderer m)
+    {
+        if (!m.CastShadow || m.Material is not { Emissive: false } material || material.Color.A < 255 || m.Shape == MeshShape.Plane) return false;
+        var (center, half) = Bounds(m);
+        float bottom = center.Y - half.Y;
+        return half.Y * 2f >= 0.6f && bottom < ShadowHeight && MathF.Max(half.X, half.Z) * 2f <= ShadowFootprint;
+    }
+
+    /// <summary>A unit quad of the shadow texture on the ground under the renderer, a little wider than it, fainter the higher it stands.</summary>
+    private static Part ShadowOf(MeshRenderer m)
+    {
+        var (center, half) = Bounds(m);
+        float bottom = MathF.Max(0f, center.Y - half.Y);
+        byte alpha = (byte)(170f * (1f - bottom / ShadowHeight * 0.6f));
+        // a prop standing on something lies its shadow just above its foot; one held up (a crown) on the pavement's height
+        float y = bottom < 0.6f ? bottom + 0.02f : PavementTop;
+        var place = Matrix4x4.CreateScale(half.X * 2.5f + 0.3f, 1f, half.Z * 2.5f + 0.3f) * Matrix4x4.CreateTranslation(center.X, y, center.Z);
+        return new Part(MeshShape.Plane, Vector3.One, place, new Engine.Render.Color(255, 255, 255, alpha));
+    }
+
     private MeshData Place(Batch b, List<Part> parts) =>
-        MeshData.Place(parts, textures.For(b.Texture).Tile, Textures.SpansWidth(b.Texture));
+        MeshData.Place(parts, textures.For(b.Texture).Tile, Textures.SpansWidth(b.Texture), occlude: !b.Emissive);
 
     private static void Install(Batch b, MeshData data, Mesh[] meshes, List<Part> parts)
     {
@@ -220,6 +265,24 @@ internal sealed class StaticBatches : IDisposable
         Add(r);
         owner[r].Batch.BuiltCount = -1;
         owner[r].Batch.LiveCount = -1;
+        if (AddShadow(r) is { } shadows) shadows.BuiltCount = shadows.LiveCount = -1;
+    }
+
+    /// <summary>Puts a shadow-casting renderer in the shadow batch of its group and square too.</summary>
+    private Batch? AddShadow(MeshRenderer r)
+    {
+        if (!CastsShadow(r)) return null;
+        var center = Vector3.Transform(r.Offset, r.Transform.WorldMatrix);
+        var group = GroupOf(r.GameObject);
+        var key = (group, Switch: SwitchOf(r.GameObject, group), (string?)Textures.ShadowTexture, false, true, (int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
+        if (!byKey.TryGetValue(key, out var batch))
+        {
+            byKey[key] = batch = new Batch { Texture = Textures.ShadowTexture, IsDetail = true, IsShadows = true, Switch = key.Switch };
+            All.Add(batch);
+        }
+        batch.Members.Add(r);
+        seenSwitches = -1;
+        return batch;
     }
 
     private void Add(MeshRenderer r)

@@ -13,7 +13,9 @@ internal sealed class Textures : IDisposable
     public const byte LitWindowAlpha = 200;
     private readonly Dictionary<string, (Texture2D Texture, float Tile)> made = new();
     /// <summary>Textures that span a surface's width once, repeating only along it.</summary>
-    private static readonly HashSet<string> AcrossOnce = new() { "road" };
+    private static readonly HashSet<string> AcrossOnce = new() { "road", ShadowTexture };
+    /// <summary>The texture name of the merged scenery's soft shadows: one unit quad each, scaled by its placement.</summary>
+    public const string ShadowTexture = "blob";
 
     public Texture2D White { get; }
     /// <summary>A soft round shadow for under vehicles and people.</summary>
@@ -23,6 +25,7 @@ internal sealed class Textures : IDisposable
     {
         White = Make((_, _) => new RColor(255, 255, 255, 255), false);
         Blob = Make(BlobPixel, true);
+        made[ShadowTexture] = (Blob, 1f);
         Add("road", 8f, RoadPixel);
         Add("asphalt", 4f, (x, y) => Grey(Noise(x, y, 170, 30)));
         Add("lines", 8f, LinesPixel);
@@ -117,6 +120,7 @@ internal sealed class Textures : IDisposable
     {
         Raylib.UnloadTexture(White);
         Raylib.UnloadTexture(Blob);
-        foreach (var (t, _) in made.Values) Raylib.UnloadTexture(t);
+        foreach (var (name, (t, _)) in made)
+            if (name != ShadowTexture) Raylib.UnloadTexture(t);
     }
 }

@@ -19,7 +19,7 @@ public sealed class InputState
 
     /// <summary>Every gamepad button name the window reports.</summary>
     public static readonly IReadOnlySet<string> PadNames = new HashSet<string>(
-        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack", "PadLeftThumb" }, StringComparer.Ordinal);
+        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack", "PadL3" }, StringComparer.Ordinal);
 
     public HashSet<string> Down { get; } = new(StringComparer.Ordinal);
     public HashSet<string> Pressed { get; } = new(StringComparer.Ordinal);

@@ -65,5 +65,29 @@ public sealed class RouteLine : Component
         return (best, bestT);
     }
 
+    /// <summary>
+    /// Which way the line turns within <paramref name="ahead"/> metres of the point nearest to
+    /// <paramref name="position"/>: -1 left, 1 right, 0 on straight line or where the stretch is driven backwards.
+    /// </summary>
+    public int TurnAhead(Vector3 position, float ahead, float minDegrees = 35f)
+    {
+        if (Points.Length < 2) return 0;
+        var (segment, t) = Nearest(position);
+        if (Points[segment].Reverse) return 0;
+        float left = (1f - t) * Length(segment);
+        int k = segment;
+        while (left < ahead && k + 1 < Points.Length && !Points[k + 1].Reverse) left += Length(++k);
+        float turn = Yaw(segment) - Yaw(k);
+        turn = (turn + 540f) % 360f - 180f;
+        // the frame's +x is the left: a turn to the right lowers the yaw
+        return turn > minDegrees ? 1 : turn < -minDegrees ? -1 : 0;
+    }
+
+    private float Yaw(int segment)
+    {
+        var d = Points[segment].Position - Points[segment - 1].Position;
+        return MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+    }
+
     private float Length(int segment) => Vector3.Distance(Points[segment - 1].Position, Points[segment].Position);
 }

@@ -62,12 +62,15 @@ public sealed class ParkedCars : Component, IContentGenerator
     }
 }
 
-/// <summary>Low-poly cars: body, cabin with glass, four wheels.</summary>
+/// <summary>Low-poly cars: a painted body, the shape of one of the town's kinds on it, four wheels.</summary>
 internal sealed class CarMaker
 {
+    private const float Length = 4.4f;
+
     private readonly GameObject owner;
     private readonly Material[] paints;
     private readonly Material glass, tyre;
+    private readonly Material trim;
     private int count;
 
     public CarMaker(GameObject owner, Material[] paints, Material glass, Material tyre)
@@ -76,6 +79,7 @@ internal sealed class CarMaker
         this.paints = paints;
         this.glass = glass;
         this.tyre = tyre;
+        trim = tyre;
     }
 
     public void Car(Vector3 at, float yaw, Random random)
@@ -85,19 +89,18 @@ internal sealed class CarMaker
         car.Transform.LocalRotation = Angles.Yaw(yaw);
         var parts = new Pieces(car, "P");
         var paint = paints[random.Next(paints.Length)];
-        bool van = random.Next(5) == 0;
-        float length = van ? 4.8f : 4.2f;
-        parts.Box(new Vector3(0f, 0.65f, 0f), new Vector3(1.8f, 0.7f, length), paint);
-        if (van) parts.Box(new Vector3(0f, 1.45f, -0.3f), new Vector3(1.7f, 0.9f, 3.6f), paint);
-        else parts.Box(new Vector3(0f, 1.25f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), glass);
-        foreach (float z in stackalloc[] { length * 0.32f, -length * 0.32f })
+        var kind = (CarKind)random.Next(4);
+        parts.Box(new Vector3(0f, 0.68f, 0f), new Vector3(1.85f, 0.72f, Length), paint);
+        foreach (var piece in CarShapes.Of(kind))
+            parts.Box(piece.Centre, piece.Size, piece.Skin switch { CarShapes.Skin.Glass => glass, CarShapes.Skin.Trim => trim, _ => paint });
+        foreach (float z in stackalloc[] { Length * 0.32f, -Length * 0.32f })
         {
             var axle = owner.Scene.CreateObject("Axle" + (z > 0 ? "F" : "R"), car);
             axle.Transform.LocalPosition = new Vector3(0f, 0.35f, z);
             axle.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
             new Pieces(axle, "W").Add(MeshShape.Cylinder, Vector3.Zero, new Vector3(0.7f, 1.85f, 0.7f), tyre);
         }
-        Pieces.Solid(car, new Vector3(1.8f, 1.6f, length));
+        Pieces.Solid(car, new Vector3(1.8f, 1.6f, Length));
     }
 }
 
