@@ -41,13 +41,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private FrameState frame;
 
     /// <summary>What <see cref="Prepare"/> decided for the frame <see cref="Submit"/> draws.</summary>
+    /// <summary>Blob shadows narrower than this (metres) are people's.</summary>
+    private const float SmallShadow = 1.5f;
+
     private struct FrameState
     {
         public bool HasCamera, Shadows;
         public PColor Zenith, Horizon;
         public int Width, Height, UprightBatches, FlatStart, FlatEnd, PointLights;
         public Vector3 Eye, Forward, Up, Ambient;
-        public float Near, Far, FieldOfView, FogEnd, SunShare, Wetness, Seconds;
+        public float Near, Far, FieldOfView, FogEnd, SunShare, Wetness, Seconds, Detail;
         public Light? Sun;
     }
 
@@ -132,6 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.Near = cam.NearClipPlane;
         frame.FieldOfView = cam.FieldOfView;
         frame.Shadows = shadows;
+        frame.Detail = detail;
         if (view is { } v)
         {
             frame.Eye = v.Eye;
@@ -157,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.Ambient = Rgb(settings.Ambient) * (frame.Sun != null ? 0.55f : 0.5f);
         frame.PointLights = PickPointLights(frame.Eye);
         OrderBatches(frame.Eye, detail);
-        PlaceMovers();
+        PlaceMovers(frame.Eye, detail);
     }
 
     /// <summary>The driver half: sky, uniforms and the draw calls prepared for this frame.</summary>
@@ -304,14 +308,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void PlaceMovers()
+    private void PlaceMovers(Vector3 eye, float detailDistance)
     {
         moverBatches.Begin();
+        float detailSquared = detailDistance * detailDistance;
         foreach (var r in drawn.Movers)
         {
             if (!r.IsLive || r.Material == null) continue;
             var world = r.Transform.WorldMatrix;
             var center = Vector3.Transform(r.Offset, world);
+            if (r.Detail && Vector3.DistanceSquared(center, eye) > detailSquared) continue;
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             if (!Visible(center, r.Size.Length() * 0.5f * scale)) continue;
             moverBatches.Add(r, world);
@@ -354,6 +360,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = obj.Transform.WorldMatrix;
             var foot = Vector3.Transform(new Vector3(0f, bottom, 0f), world);
             if (!Visible(foot, MathF.Max(extent.X, extent.Y))) continue;
+            // the shadows of people go with their figures, drawn within the detail distance only
+            if (extent.X < SmallShadow && Vector3.DistanceSquared(foot, frame.Eye) > frame.Detail * frame.Detail) continue;
             var yaw = obj.Transform.EulerAngles.Y * MathF.PI / 180f;
             var m = Matrix4x4.CreateScale(extent.X, 1f, extent.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.04f, 0f));
             Raylib.DrawMesh(blobMesh, material, Matrix4x4.Transpose(m));

@@ -28,6 +28,9 @@ public class OverlayOrderTests
         // the start cards hold the bus by switching the controls off: bring them back, as when the cards go
         var controls = world.Scene.FindComponent<VehicleControls>()!;
         controls.GameObject.SetActive(true);
+        controls.Showing = OnScreenControls.Always;
+        // with the end panels up the driving interface keeps off the screen: here its drawing order is wanted
+        world.Scene.FindComponent<Coachline.Hud.DrivingInterface>()!.Enabled = false;
 
         var layout = new UiLayout();
         layout.Build(world.Scene, 1280f, 720f);

@@ -48,6 +48,24 @@ public class VehicleControlsTests
         Assert.True(bus.SteerAngle < -5f, $"wheels at {bus.SteerAngle}");
     }
 
+    /// <summary>Drawn automatically once the pointer presses one of them (a click on the road does not count), or as the setting says.</summary>
+    [Fact]
+    public void The_controls_show_once_the_pointer_uses_them_or_as_set()
+    {
+        var (world, _, controls) = Yard1();
+        Assert.False(controls.IsShown);
+        Touch(world, new Vector2(640f, 300f), pressed: true);
+        Assert.False(controls.IsShown);
+        Touch(world, controls.BrakePedal.Center, pressed: true);
+        Assert.True(controls.IsShown);
+
+        controls.Showing = OnScreenControls.Never;
+        Assert.False(controls.IsShown);
+        world.Engine.Get<OnScreenUse>()!.Used = false;
+        controls.Showing = OnScreenControls.Always;
+        Assert.True(controls.IsShown);
+    }
+
     [Fact]
     public void The_wheel_follows_the_pointer_round_and_springs_back_when_let_go()
     {

@@ -15,8 +15,10 @@ namespace Coachline.Tests.Level;
 /// Plays a level headless with the career autopilot and watches every shot a cut-scene camera shows:
 /// what each step switches on, sets a flag on, sends walking or moves must be in that camera's view,
 /// with no wall between, for most of the time it is shown; a shot that begins with no such subject is
-/// about what stands in it until a step switches it off, so that must have been in view too; and no
-/// cut-scene camera may stand inside a solid box or a building.
+/// about what stands in it until a step switches it off, so that must have been in view too; no
+/// cut-scene camera may stand inside a solid box or a building; in no take may a character's head or
+/// body be right at the lens for a fifth of it, or a post, a shelter or a pillar fill the middle of the
+/// picture for a third of it; and a pillar or a shelter's wall hides what stands behind it.
 /// The bus either waits while a cut-scene plays, or drives off from the first frame and the opening is
 /// watched up to its hand-over: the player has the controls then, and what the drive reaches must not
 /// spoil the opening.
@@ -34,6 +36,10 @@ public sealed class ShotWatch
     /// <summary>Walls lower than this can be looked over; a camera inside one is not hidden.</summary>
     private const float LowestWall = 2.0f;
     private const float Frame = 1f / 60f;
+    /// <summary>A character nearer the lens than this, in its view, fills the frame.</summary>
+    private const float CrowdedLens = 2.5f;
+    /// <summary>Something solid this near, across the middle of the view, is all the picture shows.</summary>
+    private const float BlockedLens = 4f;
 
     private static readonly ContentSceneSource Source = GameContent.Open(GameContentTests.ContentRoot());
 
@@ -41,6 +47,8 @@ public sealed class ShotWatch
     private readonly List<Watched> watched = new();
     private readonly List<Shot> open = new();
     private readonly HashSet<string> camerasReported = new();
+    private readonly Dictionary<Camera, LensTally> lenses = new();
+    private readonly List<GameObject> characters = new();
     private SolidIndex solids = null!;
     private GamePlay director = null!;
     private Camera chase = null!;
@@ -82,6 +90,9 @@ public sealed class ShotWatch
         lastBusPosition = bus.Transform.Position;
         solids = new SolidIndex(scene, bus);
         WatchCatalogue();
+        var walkers = new List<PathFollower>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(walkers);
+        characters.AddRange(walkers.Select(w => w.GameObject));
 
         // The opening's first step runs inside the set-up: the flags it set are its subjects.
         var live = Camera.Current(scene);
@@ -105,6 +116,7 @@ public sealed class ShotWatch
             if (drivesThroughOpening && lastLive == chase) break;
         }
         CloseShots();
+        JudgeLenses();
     }
 
     private void Observe(Scene scene)
@@ -112,6 +124,7 @@ public sealed class ShotWatch
         var live = Camera.Current(scene);
         var begun = NewSubjects();
         if (live != lastLive || begun.Count > 0) CloseShots();
+        if (live != lastLive) JudgeLenses();
         bool cutScene = live != null && live != chase;
         if (!shotHasSubject && begun.Count == 0)
             foreach (var w in watched)
@@ -123,6 +136,7 @@ public sealed class ShotWatch
             foreach (var subject in begun) open.Add(new Shot(subject, live!, solids));
             foreach (var shot in open) shot.Sample(Frame);
             CheckCameraStandsFree(live!);
+            CheckLens(live!);
         }
         lastLive = live;
     }
@@ -153,6 +167,52 @@ public sealed class ShotWatch
         var eye = camera.Transform.Position;
         if (solids.Containing(eye) is not { } box || !camerasReported.Add(camera.GameObject.Path)) return;
         Report($"the camera {camera.GameObject.Path} stands inside {box} at {Round(eye)}");
+    }
+
+    /// <summary>Counts the frames of this take in which a character crowds the lens or something solid blocks the middle of the view.</summary>
+    private void CheckLens(Camera camera)
+    {
+        if (!lenses.TryGetValue(camera, out var tally)) lenses[camera] = tally = new LensTally();
+        tally.Live += Frame;
+        var t = camera.Transform;
+        foreach (var c in characters)
+        {
+            if (!c.ActiveInHierarchy) continue;
+            foreach (float height in stackalloc[] { 1.0f, 1.7f })
+            {
+                var to = c.Transform.Position + Vector3.UnitY * height - t.Position;
+                if (to.Length() < CrowdedLens && Vector3.Dot(to, t.Forward) > 0f)
+                {
+                    tally.Crowded += Frame;
+                    tally.Crowd = c.Path;
+                    goto blocked;
+                }
+            }
+        }
+        blocked:
+        if (solids.Blocking(t.Position, t.Forward, t.Right, t.Up, camera.FieldOfView, BlockedLens) is { } thing)
+        {
+            tally.Blocked += Frame;
+            tally.Blocker = thing;
+        }
+    }
+
+    private void JudgeLenses()
+    {
+        foreach (var (camera, tally) in lenses)
+        {
+            if (tally.Crowded * 5f >= tally.Live)
+                Report($"{tally.Crowd} crowds the lens of {camera.GameObject.Path} for {tally.Crowded:0.0} s of {tally.Live:0.0} s");
+            if (tally.Blocked * 3f >= tally.Live)
+                Report($"{camera.GameObject.Path} looks into {tally.Blocker} for {tally.Blocked:0.0} s of {tally.Live:0.0} s");
+        }
+        lenses.Clear();
+    }
+
+    private sealed class LensTally
+    {
+        public float Live, Crowded, Blocked;
+        public string? Crowd, Blocker;
     }
 
     /// <summary>The catalogue's objects that a step can switch on, flag or send walking.</summary>
@@ -367,7 +427,11 @@ public sealed class ShotWatch
         private readonly Dictionary<(int, int), List<Solid>> cells = new();
         private readonly HashSet<(int, int)> crossed = new();
 
-        private sealed record Solid(Matrix4x4 ToLocal, Vector3 Half, string Name, bool IsWall);
+        private sealed record Solid(Matrix4x4 ToLocal, Vector3 Half, string Name, bool IsWall, bool IsProp = false);
+        /// <summary>Props this tall or taller can fill a picture from close by: posts, shelters, pillars.</summary>
+        private const float TallProp = 1.0f;
+        /// <summary>Half the width of a prop that hides what stands behind it (a pillar, a booth); posts and poles do not.</summary>
+        private const float WideProp = 0.3f;
 
         public SolidIndex(Scene scene, GameObject bus)
         {
@@ -382,15 +446,19 @@ public sealed class ShotWatch
                 if (!c.IsTrigger && c.GameObject.ActiveInHierarchy && !IsMover(c.GameObject, bus))
                     Add(c.Transform.WorldMatrix, c.Center, c.Size, c.GameObject.Path, isWall: false);
             foreach (var r in renderers)
-                if (r.Static && r.Shape == MeshShape.Box && r.GameObject.ActiveInHierarchy && r.Size.Y * r.Transform.LocalScale.Y >= LowestWall)
-                    Add(r.Transform.WorldMatrix, r.Offset, r.Size, r.GameObject.Path, isWall: true);
+            {
+                if (!r.Static || !r.GameObject.ActiveInHierarchy || IsMover(r.GameObject, bus)) continue;
+                float height = r.Size.Y * r.Transform.LocalScale.Y;
+                if (r.Shape == MeshShape.Box && height >= LowestWall) Add(r.Transform.WorldMatrix, r.Offset, r.Size, r.GameObject.Path, isWall: true);
+                else if (height >= TallProp && r.Shape is MeshShape.Box or MeshShape.Cylinder) Add(r.Transform.WorldMatrix, r.Offset, r.Size, r.GameObject.Path, isWall: false, isProp: true);
+            }
         }
 
         /// <summary>The buses and the walkers move; a camera may ride inside a bus.</summary>
         private static bool IsMover(GameObject o, GameObject bus) =>
             o.GetComponent<Rigidbody>() is { Kind: not BodyKind.Static } || o.Path.StartsWith(bus.Parent!.Path + "/", StringComparison.Ordinal);
 
-        private void Add(Matrix4x4 world, Vector3 centre, Vector3 size, string name, bool isWall)
+        private void Add(Matrix4x4 world, Vector3 centre, Vector3 size, string name, bool isWall, bool isProp = false)
         {
             var local = Matrix4x4.CreateTranslation(centre) * world;
             Matrix4x4.Invert(local, out var toLocal);
@@ -402,7 +470,7 @@ public sealed class ShotWatch
                 for (int z = z0; z <= z1; z++)
                 {
                     if (!cells.TryGetValue((x, z), out var list)) cells[(x, z)] = list = new();
-                    list.Add(new Solid(toLocal, half, name, isWall));
+                    list.Add(new Solid(toLocal, half, name, isWall, isProp));
                 }
         }
 
@@ -411,7 +479,7 @@ public sealed class ShotWatch
         public string? Containing(Vector3 point)
         {
             if (!cells.TryGetValue((Key(point.X), Key(point.Z)), out var list)) return null;
-            foreach (var solid in list)
+            foreach (var solid in list.Where(s => !s.IsProp))
             {
                 var p = Vector3.Transform(point, solid.ToLocal);
                 if (MathF.Abs(p.X) <= solid.Half.X && MathF.Abs(p.Y) <= solid.Half.Y && MathF.Abs(p.Z) <= solid.Half.Z) return solid.Name;
@@ -441,6 +509,35 @@ public sealed class ShotWatch
             return hidden * 3 >= tried * 2 ? wall : null;
         }
 
+        /// <summary>
+        /// The wall or tall prop that half or more of nine sight lines across the middle of the view (the
+        /// middle half of its height and width) run into within <paramref name="reach"/> metres.
+        /// </summary>
+        public string? Blocking(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fieldOfView, float reach)
+        {
+            float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            var hits = new Dictionary<string, int>();
+            int blocked = 0;
+            for (int i = -1; i <= 1; i++)
+                for (int j = -1; j <= 1; j++)
+                {
+                    var dir = Vector3.Normalize(forward + right * (i * 0.5f * tanHalf * Aspect) + up * (j * 0.5f * tanHalf));
+                    var end = eye + dir * reach;
+                    string? first = null;
+                    foreach (var cell in new[] { (Key(eye.X), Key(eye.Z)), (Key(end.X), Key(end.Z)) }.Distinct())
+                    {
+                        if (!cells.TryGetValue(cell, out var list)) continue;
+                        foreach (var solid in list)
+                            if ((solid.IsWall || solid.IsProp) && Crosses(solid, eye, end)) { first = solid.Name; break; }
+                        if (first != null) break;
+                    }
+                    if (first == null) continue;
+                    blocked++;
+                    hits[first] = hits.GetValueOrDefault(first) + 1;
+                }
+            return blocked * 2 >= 9 ? string.Join(", ", hits.OrderByDescending(h => h.Value).Select(h => h.Key).Take(3)) : null;
+        }
+
         /// <summary>The wall that the sight line from <paramref name="eye"/> to <paramref name="point"/> runs into, leaving out the subject's own boxes.</summary>
         private string? Between(Vector3 eye, Vector3 point, GameObject subject)
         {
@@ -456,7 +553,7 @@ public sealed class ShotWatch
             {
                 if (!cells.TryGetValue(cell, out var list)) continue;
                 foreach (var solid in list)
-                    if (solid.IsWall && solid.Name != subject.Path && !solid.Name.StartsWith(own, StringComparison.Ordinal) && Crosses(solid, eye, point))
+                    if ((solid.IsWall || solid.IsProp && solid.Half.X >= WideProp && solid.Half.Z >= WideProp) && solid.Name != subject.Path && !solid.Name.StartsWith(own, StringComparison.Ordinal) && Crosses(solid, eye, point))
                         return solid.Name;
             }
             return null;

@@ -143,7 +143,7 @@ public sealed class WorldContentTests
     [Fact]
     public void TrafficLanesCrossNothingSolid()
     {
-        var solids = SolidsUnder(World.Find("World")!).Where(s => !s.Path.Contains("/traffic/") && !s.Path.Contains("/TrafficSystem/")).ToList();
+        var solids = SolidsUnder(World.Find("World")!).Where(s => !s.Path.Contains("/traffic/") && !s.Path.Contains("/TrafficSystem/") && !s.Path.Contains("/EdgeTraffic/")).ToList();
         var lanes = new List<TrafficLane>();
         World.Find("World")!.GetComponentsInChildren(lanes);
         Assert.NotEmpty(lanes);

@@ -32,12 +32,14 @@ public sealed class SettingsTests : IDisposable
         settings.SetControlMode(ControlMode.SteeringWheel);
         settings.SetFullscreen(true);
         settings.SetQualityLevel(1);
+        settings.SetOnScreenControls(OnScreenControls.Never);
 
         var read = GameSettings.BesideStore(store);
 
         Assert.Equal(SettingsFile, read.FilePath);
-        Assert.Equal((30, 100, ControlMode.SteeringWheel, true, 1),
-            (read.MusicPercent, read.EffectsPercent, read.ControlMode, read.Fullscreen, read.QualityLevel));
+        Assert.Equal((30, 100, ControlMode.SteeringWheel, true, 1, OnScreenControls.Never),
+            (read.MusicPercent, read.EffectsPercent, read.ControlMode, read.Fullscreen, read.QualityLevel, read.OnScreenControls));
+        Assert.Contains("onscreen = never", File.ReadAllText(SettingsFile));
         Assert.False(File.Exists(SettingsFile + ".tmp"));
     }
 
@@ -46,6 +48,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("quality = 9\n")]
     [InlineData("controls = Joystick\n")]
     [InlineData("fullscreen = maybe\n")]
+    [InlineData("onscreen = sometimes\n")]
     [InlineData("effects = -10\n")]
     [InlineData("just some words\n")]
     [InlineData("\u0000\u0001\u0002garbage")]
@@ -90,11 +93,13 @@ public sealed class SettingsTests : IDisposable
         var settings = new GameSettings().Install(world.Engine);
         settings.SetControlMode(ControlMode.SteeringWheel);
         settings.SetQualityLevel(1);
+        settings.SetOnScreenControls(OnScreenControls.Always);
         world.Engine.Quality.Level = 3;
 
         world.Engine.StartScene("Level");
 
         Assert.Equal(ControlMode.SteeringWheel, controls.Mode);
+        Assert.Equal(OnScreenControls.Always, controls.Showing);
         Assert.Equal(1, world.Engine.Quality.Level);
         Assert.Same(settings, world.Engine.Get<GameSettings>());
     }
