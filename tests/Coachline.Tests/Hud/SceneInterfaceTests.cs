@@ -77,7 +77,7 @@ public class SceneInterfaceTests
 
             layout.Build(e.ActiveScene!, 1280, 720);
             bool mapShown = layout.Nodes.Any(n => n.Object.Path == "HUD/uibuttons/Map");
-            bool chipsShown = layout.Nodes.Any(n => n.Object.Path.StartsWith("HUD/end_level_pop/Pop"));
+            bool chipsShown = layout.Nodes.Any(n => n.Object.Path.StartsWith("HUD/end_level_pop/Pop", StringComparison.Ordinal));
             if (g.ChaseCamera.Enabled && g.uibuttons.ActiveSelf && !g.levelcomplete.ActiveSelf)
             {
                 driving++;
