@@ -14,7 +14,8 @@ game=src/Coachline.Desktop/bin/Release/net10.0/Coachline.Desktop.dll
 scratch="$(mktemp -d)"
 trap 'rm -rf "$scratch"' EXIT
 
-dotnet "$game" --bench drive --data-dir "$scratch/bench" --screenshot "$out/drive.png" | tail -1
+dotnet "$game" --bench drive --data-dir "$scratch/bench" --screenshot "$out/drive.png" > "$out/bench-drive.txt"
+tail -1 "$out/bench-drive.txt"
 
 # A window of the game; the function returns once it is drawing.
 open_game() {

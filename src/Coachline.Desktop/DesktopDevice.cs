@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -51,7 +52,7 @@ internal sealed class DesktopDevice : IDevice
             if (File.Exists("/proc/meminfo"))
                 foreach (var line in File.ReadLines("/proc/meminfo"))
                     if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
-                        return (int)(long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024);
+                        return (int)(long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024);
         }
         catch (IOException) { }
         return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));

@@ -41,7 +41,7 @@ internal sealed class DriveLogFile : IDisposable
     }
 
     /// <summary>Metres from the camera that is heard from to the bus: the chase view's few, or a cut-scene's many.</summary>
-    private float CameraDistance(Scene scene, BusController bus) =>
+    private static float CameraDistance(Scene scene, BusController bus) =>
         Listener.AtCamera(scene) is { } at ? System.Numerics.Vector3.Distance(at.Position, bus.Transform.Position) : -1f;
 
     public void Forget()

@@ -41,15 +41,15 @@ internal static unsafe class NativeChatter
                 saved = dup(StderrFd);
                 if (saved < 0 || dup2((int)sink.SafeFileHandle.DangerousGetHandle(), StderrFd) < 0)
                 {
-                    if (saved >= 0) close(saved);
+                    if (saved >= 0) _ = close(saved); // a copy of a descriptor: nothing is lost if it cannot be closed
                     action();
                     return Array.Empty<string>();
                 }
                 try { action(); }
                 finally
                 {
-                    dup2(saved, StderrFd);
-                    close(saved);
+                    if (dup2(saved, StderrFd) < 0) Log.Warn("the error output could not be given back to the terminal after a library's start-up; later errors are in the log only");
+                    _ = close(saved);
                 }
             }
             return File.ReadAllLines(path).Where(l => l.Length > 0).ToArray();

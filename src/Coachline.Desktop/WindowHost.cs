@@ -11,7 +11,7 @@ using RColor = Raylib_cs.Color;
 namespace Coachline.Desktop;
 
 /// <summary>The game in a window: reads input, ticks the engine with the real frame time, draws, plays sound.</summary>
-internal sealed class WindowHost
+internal sealed class WindowHost : IDisposable
 {
     private readonly GameEngine engine;
     private readonly Options options;
@@ -81,11 +81,20 @@ internal sealed class WindowHost
         }
         finally
         {
-            renderer?.Dispose();
-            painter?.Dispose();
-            audio?.Dispose();
+            Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Lets go of what the window drew and played with; the window itself closes after.</summary>
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        renderer = null!;
+        painter?.Dispose();
+        painter = null!;
+        audio?.Dispose();
+        audio = null;
     }
 
     private int Play()
@@ -332,8 +341,8 @@ internal sealed class WindowHost
         }
     }
 
-    internal int Width => Raylib.GetScreenWidth();
-    internal int Height => Raylib.GetScreenHeight();
+    internal static int Width => Raylib.GetScreenWidth();
+    internal static int Height => Raylib.GetScreenHeight();
 
     private void Present(bool prepared, string? screenshot = null)
     {

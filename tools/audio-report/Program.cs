@@ -39,7 +39,7 @@ foreach (string path in files)
     if (r.RepeatSeconds != null && Environment.GetEnvironmentVariable("AUDIO_REPORT_TONES") == "1") Console.WriteLine($"  repeat found from {r.RepeatAt:0.0} s");
     string engine = r.EngineCorrelation is double c ? $"{c,6:0.00} ({r.EngineWindows,4})" : "     - (   0)";
     Console.WriteLine($"{name,-12} {r.Seconds,6:0} {r.Clipped,8} {r.Peak,6:0.000} {r.Loudness,6:0.0}  {repeat}  {r.BestMatchUnder30,8:0.00}  {engine,-18}  " +
-        string.Join(' ', r.HalfMinutes.Select(h => h.ToString("0.0"))));
+        string.Join(' ', r.HalfMinutes.Select(h => h.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
 }
 
 if (reports.Count > 0)

@@ -3,7 +3,7 @@
 # cannot be written, a full disk, no display, an unusable data folder, a second copy, the log of the
 # run before, a planted link, a total at its limit, a damaged save, damaged or missing content, a
 # screenshot that cannot be saved. Every run must end with its exit code and one clear line, never a
-# stack trace. The kill and fuzz tests (the last case) are in dotnet test: Reliability/KillTests.cs,
+# stack trace. The kill and fuzz tests (the last case) are in dotnet test: reliability/KillTests.cs,
 # DamagedFileTests.cs and WriteFailureTests.cs.
 # Usage: tools/reliability/edge-cases.sh [display]   (default :97; starts Xvfb there when none runs)
 # The full-disk and read-only cases mount a small tmpfs and need root; without it they are skipped.
@@ -205,7 +205,7 @@ fi
 if want 11; then
 # 11. The real game killed at random moments of its levels: the file is always whole, and a total the
 # game printed as stored is the total on disk. The kill test, the damaged-save fuzz and the
-# stopped-write test of dotnet test (Reliability/) go further.
+# stopped-write test of dotnet test (reliability/) go further.
 mkdir -p "$out/d11"
 confirmed=0
 kills=0

@@ -141,7 +141,7 @@ internal static class Converters
         return context.Resolve(path) ?? throw new ValueError($"\"{path}\" resolves to no object");
     }
 
-    private static object ToComponent(Type type, JsonElement json, BindContext context)
+    private static Component ToComponent(Type type, JsonElement json, BindContext context)
     {
         if (json.ValueKind != JsonValueKind.String) throw new ValueError($"expected a path to an object with a {type.Name}");
         var target = (GameObject)ToObject(json, context);

@@ -23,7 +23,9 @@ public sealed class KeyBindings
     /// <summary>Why <paramref name="key"/> cannot be bound to <paramref name="action"/>, or null when it can.</summary>
     public string? Refusal(string action, string key)
     {
-        if (!InputState.KeyNames.Contains(key) && !InputState.PadNames.Contains(key)) return $"\"{key}\" is not a key";
+        // A default is always a key, so a name the window's list has not caught up with never damages a file.
+        if (!InputState.KeyNames.Contains(key) && !InputState.PadNames.Contains(key) && !Actions.Any(a => a.Keys.Contains(key) || a.Pad.Contains(key)))
+            return $"\"{key}\" is not a key";
         if (key == "Escape" && Find(action)?.Essential == true) return null;
         if (Array.IndexOf(Reserved, key) >= 0) return $"{KeyName(key)} is kept for the {(key.StartsWith('F') ? "window" : "menus")}";
         return null;

@@ -16,6 +16,8 @@ public sealed class MeshRenderer : Component
     public bool Static;
     /// <summary>Drawn without the directional light and shadows (signs, arrows, effects).</summary>
     public bool CastShadow = true;
+    /// <summary>A small moving thing (a walker's limb) drawn only within the quality level's detail distance.</summary>
+    public bool Detail;
 
     /// <summary>Bumped when the material changes at run time, so merged batches are rebuilt.</summary>
     public int MaterialVersion { get; private set; }

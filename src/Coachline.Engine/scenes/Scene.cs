@@ -113,7 +113,7 @@ public sealed class Scene
         c.InvokeOnDestroy();
     }
 
-    internal void Activate(Component c, bool runStart)
+    internal static void Activate(Component c, bool runStart)
     {
         if (c.live || !c.Enabled || c.GameObject.IsDestroyed) return;
         if (!c.awoken) { c.awoken = true; c.InvokeAwake(); }
@@ -123,7 +123,7 @@ public sealed class Scene
         if (runStart && !c.started && c.live) { c.started = true; c.InvokeStart(); }
     }
 
-    internal void Deactivate(Component c)
+    internal static void Deactivate(Component c)
     {
         if (!c.live) return;
         c.live = false;

@@ -96,6 +96,7 @@ public static class FileKind
         return BitConverter.ToUInt16(buffer, 4);
     }
 
+#pragma warning disable CA2101 // each path is marshalled as UTF-8 by its own attribute, which the rule does not read
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
@@ -104,4 +105,5 @@ public static class FileKind
 
     [DllImport("libc", EntryPoint = "stat$INODE64", SetLastError = true)]
     private static extern int MacStatIntel([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
+#pragma warning restore CA2101
 }

@@ -14,8 +14,10 @@ internal static class FolderSync
         _ = Close(fd);
     }
 
+#pragma warning disable CA2101 // the path is marshalled as UTF-8 by its own attribute, which the rule does not read
     [DllImport("libc", EntryPoint = "open")]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore CA2101
 
     [DllImport("libc", EntryPoint = "fsync")]
     private static extern int Fsync(int fd);

@@ -273,23 +273,23 @@ public static class AtomicFile
 /// A file written bit by bit under a temporary name of its own and renamed into place only when it is
 /// complete (<see cref="Commit"/>): a failed or abandoned write leaves no half file under the name.
 /// </summary>
-public sealed class PendingFile : Stream
+public sealed class PendingFileStream : Stream
 {
     private readonly FileStream temp;
     private readonly string path;
     private bool committed;
 
-    private PendingFile(string path, FileStream temp)
+    private PendingFileStream(string path, FileStream temp)
     {
         this.path = path;
         this.temp = temp;
     }
 
     /// <summary>Opens the temporary file beside <paramref name="path"/>; throws when it cannot be made.</summary>
-    public static PendingFile Create(string path)
+    public static PendingFileStream Create(string path)
     {
         string name = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-        return new PendingFile(path, new FileStream(name, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None));
+        return new PendingFileStream(path, new FileStream(name, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None));
     }
 
     /// <summary>Puts the file on disk and renames it over the name; throws when that fails (the temporary file then goes).</summary>

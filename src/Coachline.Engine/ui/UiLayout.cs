@@ -73,6 +73,7 @@ public sealed class UiLayout
     private void Visit(GameObject obj, ScreenRect parent, int sortOrder, bool insideUi)
     {
         if (!obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<UiGroup>() is { IsLive: true, IsHidden: true }) return;
         var canvas = obj.GetComponent<Canvas>();
         if (canvas != null && canvas.IsLive) sortOrder = canvas.SortOrder;
         var rect = obj.GetComponent<UiRect>();

@@ -43,16 +43,23 @@ public sealed class BusController : Component
     public float Wheelbase = 6f;
     /// <summary>Full lock at walking pace, degrees.</summary>
     public float MaxSteerAngle = 30f;
-    /// <summary>Speed (km/h) at which the full lock has narrowed to half; it narrows with the square of the speed.</summary>
-    public float SteerHalvingSpeed = 30f;
-    /// <summary>Degrees per second the front wheels turn towards the wanted angle.</summary>
-    public float SteerRate = 70f;
+    /// <summary>
+    /// Speed (km/h) at which the full lock has narrowed to half; it narrows with the square of the speed,
+    /// so at town speed (20 km/h) most of the lock is left for a junction turn.
+    /// </summary>
+    public float SteerHalvingSpeed = 65f;
+    /// <summary>Degrees per second the front wheels turn towards the wanted angle: quick, so the wheels follow the keys.</summary>
+    public float SteerRate = 220f;
     /// <summary>Share of full lock per second that a held steering key winds on at walking pace.</summary>
-    public float KeySteerRate = 2f;
+    public float KeySteerRate = 3.5f;
     /// <summary>Speed (km/h) at which a held steering key winds the wheel on half as fast.</summary>
     public float KeySteerHalvingSpeed = 60f;
-    /// <summary>Share of full lock per second the wheel unwinds to the middle once the keys are let go.</summary>
-    public float KeyReturnRate = 2.5f;
+    /// <summary>Share of full lock per second the wheel unwinds to the middle once the keys are let go: the bus stops turning at once.</summary>
+    public float KeyReturnRate = 6f;
+    /// <summary>Metres per second the tyres walk a bus held against a wall sideways off it when the player steers away.</summary>
+    public float WalkOffSpeed = 1.2f;
+    /// <summary>Radians per second a bus held against a wall turns its nose the way the wheel asks.</summary>
+    public float PivotRate = 0.35f;
     /// <summary>Per second: how quickly a bus that meets a wall at a glancing angle turns along it.</summary>
     public float WallAlignRate = 4f;
     /// <summary>Speed (m/s) lost to a contact within one step that counts as a knock: a thud and a shake.</summary>
@@ -202,11 +209,13 @@ public sealed class BusController : Component
         if (!driving && vf == 0f) Gear = 1;
         // against a wall the tyres give: the bus slides along it instead of being held in its grip
         if (!touching) vl = Grip(vl, dt);
+        else vl = WalkOffWall(Vector3.Normalize(wall), left, vf, vl, input);
         velocitySet = forward * vf + left * vl;
         velocityWasSet = true;
         body.Velocity = velocitySet;
         Steer(input.Steer, vf, dt);
         if (touching) TurnAlongWall(Vector3.Normalize(wall), forward, vf);
+        if (touching && MathF.Abs(vf) < PinnedSpeed && input.Throttle > 0.1f) PivotOffWall(input.Steer, input.Reverse);
 
         ForwardSpeed = vf;
         // a driver who lets go of the throttle a moment is no less stuck; moving on is what ends it
@@ -321,6 +330,32 @@ public sealed class BusController : Component
         float align = angle * WallAlignRate * MathF.Min(1f, MathF.Abs(vf) / 2f);
         float steering = body!.AngularVelocity;
         body.AngularVelocity = MathF.Sign(steering) == MathF.Sign(align) && MathF.Abs(steering) > MathF.Abs(align) ? steering : align;
+    }
+
+    /// <summary>Below this forward speed (m/s) a bus against a wall with the throttle held is pinned there.</summary>
+    private const float PinnedSpeed = 2f;
+
+    /// <summary>
+    /// Steering away from a wall wins: with the throttle held and the wheel turned, a bus scraping along or
+    /// pinned against a wall (a building, a tree, a row of containers) is walked sideways the way the wheel
+    /// points, as long as that is not into the wall, so its tail cannot hold it there while it turns.
+    /// </summary>
+    private float WalkOffWall(Vector3 normal, Vector3 left, float vf, float vl, DriveInput input)
+    {
+        if (input.Throttle <= 0.1f || MathF.Abs(input.Steer) < 0.2f || MathF.Abs(vf) > 6f) return vl;
+        // steering left turns a bus driving forwards to its left, one backing to its right
+        float side = -MathF.Sign(input.Steer) * (input.Reverse ? -1f : 1f);
+        if (Vector3.Dot(left * side, normal) < -0.1f) return vl;
+        float walk = WalkOffSpeed * MathF.Abs(input.Steer);
+        return side > 0f ? MathF.Max(vl, walk) : MathF.Min(vl, -walk);
+    }
+
+    /// <summary>A bus pinned against a wall turns its nose the way the wheel asks, as a driver working it free does.</summary>
+    private void PivotOffWall(float steer, bool reverse)
+    {
+        if (MathF.Abs(steer) < 0.2f) return;
+        float turn = -MathF.Sign(steer) * (reverse ? -1f : 1f) * PivotRate * MathF.Abs(steer);
+        if (MathF.Abs(body!.AngularVelocity) < MathF.Abs(turn)) body.AngularVelocity = turn;
     }
 
     /// <summary>New forward speed after engine, brakes and resistances over one step.</summary>

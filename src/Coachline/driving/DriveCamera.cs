@@ -7,9 +7,10 @@ public enum DriveView { Chase, HighChase, Cab }
 /// <summary>
 /// The chase camera rig: this object follows the live bus, its first child (the pivot) holds the height
 /// and the downward look, and the pivot's first child carries the chase camera at the view's distance.
-/// The heading follows the bus smoothly and leads a little into turns, and swings round to look back
-/// while the bus is in reverse; the camera stays further from the bus than its corners, so it never
-/// passes through it. Where scenery stands between the bus and the chase view's eye, the eye comes in
+/// The heading trails the bus's a little, so a drift off the line shows, and swings round to look back
+/// once the bus has been backing a moment (not when it merely brakes to rest); the camera stays further
+/// from the bus than its corners, so it never passes through it, and high enough to see the road from
+/// a few metres past the bus's leading end over its roof. Where scenery stands between the bus and the chase view's eye, the eye comes in
 /// in front of it or rises to look down over the bus. Key C cycles chase, high chase and cab views;
 /// in reverse the cab view looks out of the back.
 /// Moves in LateUpdate, after the bus has taken its drawing pose for the frame.
@@ -36,10 +37,14 @@ public sealed class DriveCamera : Component, IScreenShake
     /// <summary>How far ahead of the bus the chase views aim, metres.</summary>
     public float AimAhead = 3f;
     /// <summary>How quickly the heading catches up with the bus, per second.</summary>
-    public float FollowRate = 3.5f;
-    /// <summary>Seconds of the bus's turning the view leads by.</summary>
-    public float LeadTime = 0.35f;
+    public float FollowRate = 2.5f;
     public float MaxLag = 40f;
+    /// <summary>Seconds the bus must have been backing before the view swings round to look back.</summary>
+    public float SwingAfter = 0.6f;
+    /// <summary>Metres past the bus's leading end from which the chase views see the road over its roof.</summary>
+    public float SeeAhead = 9f;
+    /// <summary>Height of the things on the road (a cone, a barricade's boards) that must show over the roof.</summary>
+    public float SeeHeight = 0.5f;
     /// <summary>Degrees per second the view swings round when the bus goes into or out of reverse.</summary>
     public float SwingRate = 300f;
     /// <summary>Metres the eye keeps in front of scenery it was pulled in for.</summary>
@@ -57,6 +62,8 @@ public sealed class DriveCamera : Component, IScreenShake
     private float shakeLeft;
     private float shakeStrength;
     private float turnedBack;
+    private float backingFor;
+    private bool lookingBack;
     private float pitchNow;
     private float distanceNow = float.PositiveInfinity;
 
@@ -64,6 +71,8 @@ public sealed class DriveCamera : Component, IScreenShake
     public BusController? Target => target;
     /// <summary>Scenery stands between the chase view's eye and the bus this frame.</summary>
     public bool IsBlocked { get; private set; }
+    /// <summary>The view has swung round to look out behind the bus.</summary>
+    public bool LooksBack => lookingBack;
 
     /// <summary>A short jolt of the view, as after a collision.</summary>
     public void Shake(float strength = 1f)
@@ -100,23 +109,38 @@ public sealed class DriveCamera : Component, IScreenShake
         if (ChaseCamera != null && ChaseCamera.IsLive && Engine.Input.WasActionPressed(PlayerActions.Camera)) CycleView();
 
         float dt = Time.DeltaTime;
-        float lookBack = bus.InReverse ? 180f : 0f;
+        WatchBacking(bus, dt);
+        float lookBack = lookingBack ? 180f : 0f;
         turnedBack += Math.Clamp(lookBack - turnedBack, -SwingRate * dt, SwingRate * dt);
         if (View == DriveView.Cab) yaw = busYaw;
-        else Follow(bus, Angles.Wrap(busYaw + turnedBack), dt);
+        else Follow(Angles.Wrap(busYaw + turnedBack), dt);
         Transform.Position = busPosition;
         Transform.Rotation = Angles.Yaw(yaw);
         var size = bus.GameObject.GetComponent<BoxCollider>()?.Size ?? new Vector3(2.5f, 3f, 12f);
-        Place(size, bus.InReverse, dt);
+        Place(size, lookingBack, dt);
         ApplyShake(dt);
         IsBlocked = View != DriveView.Cab && Scene.Physics.StaticRayFraction(eye.Position, busPosition + Vector3.UnitY * (size.Y * 0.5f)) < 1f;
     }
 
-    private void Follow(BusController bus, float heading, float dt)
+    /// <summary>
+    /// Holding the back pedal first brakes and then backs at walking pace: the view looks back only once
+    /// the bus has really been backing a moment, and forward again as soon as it drives forward.
+    /// </summary>
+    private void WatchBacking(BusController bus, float dt)
     {
-        float turning = bus.Body?.AngularVelocity ?? 0f;
-        float lead = bus.ForwardSpeed > 0.5f ? Math.Clamp(turning * 180f / MathF.PI * LeadTime, -15f, 15f) : 0f;
-        yaw += Difference(heading + lead, yaw) * (1f - MathF.Exp(-FollowRate * dt));
+        if (!bus.InReverse)
+        {
+            backingFor = 0f;
+            lookingBack = false;
+            return;
+        }
+        if (bus.ForwardSpeed < -0.3f) backingFor += dt;
+        if (backingFor >= SwingAfter) lookingBack = true;
+    }
+
+    private void Follow(float heading, float dt)
+    {
+        yaw += Difference(heading, yaw) * (1f - MathF.Exp(-FollowRate * dt));
         float lag = Math.Clamp(Difference(yaw, heading), -MaxLag, MaxLag);
         yaw = Angles.Wrap(heading + lag);
     }
@@ -155,6 +179,7 @@ public sealed class DriveCamera : Component, IScreenShake
     {
         pivot!.LocalPosition = new Vector3(0f, height, AimAhead);
         var pivotWorld = Transform.Position + Vector3.Transform(pivot.LocalPosition, Transform.Rotation);
+        pitch = SeeingAhead(size, height, pitch, distance);
         float wantedPitch = pitch, wantedDistance = distance;
         foreach (float lift in Lifts)
         {
@@ -175,6 +200,25 @@ public sealed class DriveCamera : Component, IScreenShake
         }
         pivot.LocalRotation = Angles.FromEuler(new Vector3(pitchNow, 0f, 0f));
         eye!.LocalPosition = new Vector3(0f, 0f, -distanceNow);
+    }
+
+    /// <summary>
+    /// The least pitch, from <paramref name="pitch"/> up, at which the eye <paramref name="distance"/> behind
+    /// the pivot sees <see cref="SeeHeight"/> above the road <see cref="SeeAhead"/> metres past the bus's
+    /// leading end over the roof's leading edge: what the bus is about to meet is never hidden by the bus.
+    /// </summary>
+    private float SeeingAhead(Vector3 size, float height, float pitch, float distance)
+    {
+        float edge = size.Z * 0.5f, roof = size.Y + 0.2f, target = edge + SeeAhead;
+        for (float p = pitch; p < 60f; p += 1f)
+        {
+            float radians = p * MathF.PI / 180f;
+            float eyeAlong = AimAhead - distance * MathF.Cos(radians);
+            float eyeUp = height + distance * MathF.Sin(radians);
+            float share = (edge - eyeAlong) / (target - eyeAlong);
+            if (eyeUp + (SeeHeight - eyeUp) * share >= roof) return p;
+        }
+        return 60f;
     }
 
     /// <summary>Metres from the pivot, along the view at this pitch, to the first scenery less the margin.</summary>

@@ -33,7 +33,25 @@ public sealed class RouteLine : Component
     {
         if (Points.Length < 2) return (Points.Length == 1 ? Points[0].Position : position, 0f);
         var (segment, t) = Nearest(position);
-        float along = t * Length(segment) - back;
+        return Pose(segment, t * Length(segment) - back);
+    }
+
+    /// <summary>The pose of a bus standing <paramref name="along"/> metres along the line (held to its ends), as <see cref="PointBehind"/> gives it.</summary>
+    public (Vector3 Position, float Yaw) PoseAt(float along)
+    {
+        if (Points.Length < 2) return (Points.Length == 1 ? Points[0].Position : Vector3.Zero, 0f);
+        int segment = 1;
+        while (segment < Points.Length - 1 && along > Length(segment))
+        {
+            along -= Length(segment);
+            segment++;
+        }
+        return Pose(segment, MathF.Min(along, Length(segment)));
+    }
+
+    /// <summary><paramref name="along"/> metres into the stretch ending at point <paramref name="segment"/>; back into earlier stretches when negative.</summary>
+    private (Vector3 Position, float Yaw) Pose(int segment, float along)
+    {
         while (along < 0f && segment > 1)
         {
             segment--;

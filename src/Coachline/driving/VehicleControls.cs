@@ -4,6 +4,15 @@ namespace Coachline.Driving;
 
 public enum ControlMode { TouchButtons, SteeringWheel }
 
+/// <summary>When the on-screen controls are drawn: once the pointer has used them, always, or never (they work all the same).</summary>
+public enum OnScreenControls { Automatic, Always, Never }
+
+/// <summary>Whether the mouse or a touch has pressed the on-screen controls since the game started; kept on the engine across scenes.</summary>
+public sealed class OnScreenUse
+{
+    public bool Used;
+}
+
 /// <summary>
 /// The on-screen driving controls. The bus takes input only while this object is switched on;
 /// with it off (cut-scenes, a failed level, the end of the countdown) the bus brakes to rest.
@@ -31,6 +40,18 @@ public sealed class VehicleControls : Component, IArrowKeysOwner, ISelfDrawnWidg
     private static readonly UiRect AcceleratorLayout = Corner(1f, new Vector2(-40f, -40f), new Vector2(125f, 200f));
 
     public ControlMode Mode = ControlMode.TouchButtons;
+    public OnScreenControls Showing = OnScreenControls.Automatic;
+
+    /// <summary>The mouse or a touch has pressed the controls since the game started: from then on they are drawn.</summary>
+    public bool PointerUsedThem => Engine.Get<OnScreenUse>()?.Used == true;
+
+    /// <summary>Whether the controls are drawn: a desktop player on the keys keeps the lower corners of the road in view.</summary>
+    public bool IsShown => Showing switch
+    {
+        OnScreenControls.Always => true,
+        OnScreenControls.Never => false,
+        _ => PointerUsedThem,
+    };
 
     private float lastPointerAngle;
 
@@ -62,6 +83,7 @@ public sealed class VehicleControls : Component, IArrowKeysOwner, ISelfDrawnWidg
     /// <summary>The pedals and the steering buttons or wheel, each lit while held, the pedals captioned.</summary>
     public void AddShapes(List<WidgetShape> into, float scale)
     {
+        if (!IsShown) return;
         if (Mode == ControlMode.SteeringWheel)
         {
             var wheel = WheelArea with { Height = WheelArea.Width };
@@ -92,6 +114,7 @@ public sealed class VehicleControls : Component, IArrowKeysOwner, ISelfDrawnWidg
         Layout(input.ScreenWidth, input.ScreenHeight);
         var p = input.Pointer;
         bool down = input.PointerDown;
+        if (input.PointerPressed && PressesAControl(p)) NoteUse();
         AcceleratorHeld = down && Accelerator.Contains(p);
         BrakeHeld = down && BrakePedal.Contains(p);
         if (Mode == ControlMode.TouchButtons)
@@ -105,6 +128,17 @@ public sealed class VehicleControls : Component, IArrowKeysOwner, ISelfDrawnWidg
             TurnWheel(input);
         }
     }
+
+    private void NoteUse()
+    {
+        var use = Engine.Get<OnScreenUse>();
+        if (use == null) Engine.Provide(use = new OnScreenUse());
+        use.Used = true;
+    }
+
+    private bool PressesAControl(Vector2 p) =>
+        Accelerator.Contains(p) || BrakePedal.Contains(p) ||
+        (Mode == ControlMode.TouchButtons ? LeftButton.Contains(p) || RightButton.Contains(p) : WheelArea.Contains(p));
 
     protected override void OnDisable()
     {

@@ -18,6 +18,14 @@ public sealed class GameSpeedController : Component
 
     protected override void OnDisable() => ResetTimeScale();
 
+    /// <summary>The pause panel sets the time scale too: the face follows whatever speed the game runs at.</summary>
+    protected override void Update()
+    {
+        if (Time.TimeScale > 0f && ShowsFast != (Time.TimeScale == FastForwardScale)) ShowFace();
+    }
+
+    private bool ShowsFast => normalButton != null ? normalButton.ActiveSelf : fastButton is { ActiveSelf: false };
+
     public void SetFastForwardSpeed() => SetScale(FastForwardScale);
 
     public void SetNormalSpeed() => SetScale(originalTimeScale);

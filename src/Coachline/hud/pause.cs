@@ -49,6 +49,8 @@ public sealed class pause : Component, IValidatedComponent
     {
         Pausepannel.SetActive(false);
         Time.TimeScale = 1f;
+        // a fast forward paused is over: the physics steps at its normal rate and the control offers ">>" again
+        Time.FixedDeltaTime = GameTime.DefaultFixedStep;
         if (this.Ads() is { } ads)
         {
             ads.HideAllBanners();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Coachline.Level;
 using Coachline.Scenery;
@@ -215,7 +216,7 @@ public static class MapPicture
         canvas.FillPolygon(box, MarkerColour);
         canvas.Disc(view.ToPixel(Vector3.Transform(new Vector3(0, 0, 6f), t)), MathF.Max(3f, view.Scale), Color.White);
         var c = view.ToPixel(marker.Transform.Position);
-        if (order >= 0) canvas.Text((int)c.X - 5, (int)c.Y - 28, order == 0 ? "START" : order.ToString(), Color.White);
+        if (order >= 0) canvas.Text((int)c.X - 5, (int)c.Y - 28, order == 0 ? "START" : order.ToString(CultureInfo.InvariantCulture), Color.White);
     }
 
     private static Vector2 Centre(ReadOnlySpan<Vector2> corners)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Coachline.Level;
 using Coachline.Menu;
 using Coachline.Progress;
@@ -59,9 +60,9 @@ public sealed partial class Player
             StoredKeys.AddToTotal(store, score + lvl_score);
             GradeCraft(store);
         }
-        checkpoint_score.Value = score.ToString();
-        level_score.Value = lvl_score.ToString();
-        totalScore.Value = (score + lvl_score).ToString();
+        checkpoint_score.Value = score.ToString(CultureInfo.InvariantCulture);
+        level_score.Value = lvl_score.ToString(CultureInfo.InvariantCulture);
+        totalScore.Value = (score + lvl_score).ToString(CultureInfo.InvariantCulture);
         form.After?.Invoke(this);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Coachline.Level;
 using Coachline.Menu;
 
@@ -136,7 +137,7 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
     private void Coin(GameObject coin)
     {
         score += 100;
-        checkpoint_score.Value = score.ToString();
+        checkpoint_score.Value = score.ToString(CultureInfo.InvariantCulture);
         gamePlay.CoinSound?.Play();
         coin.Destroy();
         StartSequence(collide());

@@ -20,6 +20,7 @@ public sealed class GameSettings
     private const string EffectsKey = "effects";
     private const string EngineKey = "engine";
     private const string ControlsKey = "controls";
+    private const string OnScreenKey = "onscreen";
     private const string FullscreenKey = "fullscreen";
     private const string QualityKey = "quality";
     private const string AutoWord = "auto";
@@ -59,6 +60,8 @@ public sealed class GameSettings
     public float EffectsVolume => EffectsPercent / 100f;
     public float EngineVolume => EnginePercent / 100f;
     public ControlMode ControlMode { get; private set; } = ControlMode.TouchButtons;
+    /// <summary>When the on-screen driving controls are drawn: "automatic" (once the mouse or a touch uses them), "always" or "never".</summary>
+    public OnScreenControls OnScreenControls { get; private set; } = OnScreenControls.Automatic;
     public bool Fullscreen { get; private set; }
     /// <summary><see cref="AutoQuality"/>, or a level 0 to 3.</summary>
     public int QualityLevel { get; private set; } = AutoQuality;
@@ -133,6 +136,7 @@ public sealed class GameSettings
         mix.EngineVolume = EngineVolume;
     }
     public void SetControlMode(ControlMode mode) => Update(() => ControlMode = mode);
+    public void SetOnScreenControls(OnScreenControls when) => Update(() => OnScreenControls = when);
     public void SetFullscreen(bool on) => Update(() => Fullscreen = on);
 
     public void SetQualityLevel(int level)
@@ -152,6 +156,7 @@ public sealed class GameSettings
         text.Append(EffectsKey).Append(" = ").Append(EffectsPercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(EngineKey).Append(" = ").Append(EnginePercent.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append(ControlsKey).Append(" = ").Append(ControlMode).Append('\n');
+        text.Append(OnScreenKey).Append(" = ").Append(OnScreenControls.ToString().ToLowerInvariant()).Append('\n');
         text.Append(FullscreenKey).Append(" = ").Append(Fullscreen ? "true" : "false").Append('\n');
         text.Append(QualityKey).Append(" = ").Append(QualityLevel == AutoQuality ? AutoWord : QualityLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var action in Bindings.Actions.Select(a => a.Name))
@@ -187,7 +192,11 @@ public sealed class GameSettings
         if (QualityLevel != AutoQuality) scene.Engine.Quality.Level = QualityLevel;
         var controls = new List<VehicleControls>();
         scene.FindComponents(controls);
-        foreach (var c in controls) c.SetControlMode(ControlMode);
+        foreach (var c in controls)
+        {
+            c.SetControlMode(ControlMode);
+            c.Showing = OnScreenControls;
+        }
     }
 
     /// <summary>Unknown keys are skipped, so an older game reads a newer file; a line that does not read is damage.</summary>
@@ -222,6 +231,7 @@ public sealed class GameSettings
             case EffectsKey: EffectsPercent = Percent(value, lineNo); break;
             case EngineKey: EnginePercent = Percent(value, lineNo); break;
             case ControlsKey: ControlMode = Enum.TryParse<ControlMode>(value, out var mode) && Enum.IsDefined(mode) ? mode : throw Bad(lineNo, key, value); break;
+            case OnScreenKey: OnScreenControls = Enum.TryParse<OnScreenControls>(value, ignoreCase: true, out var when) && Enum.IsDefined(when) && !int.TryParse(value, out _) ? when : throw Bad(lineNo, key, value); break;
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
             case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && Bindings.IsAction(key[BindPrefix.Length..]):
