@@ -15,6 +15,7 @@ internal sealed class InputReader
         (GamepadButton.LeftFaceLeft, "PadLeft"), (GamepadButton.LeftFaceRight, "PadRight"),
         (GamepadButton.MiddleRight, "PadStart"), (GamepadButton.MiddleLeft, "PadBack"),
         (GamepadButton.LeftThumb, "PadL3"),
+        (GamepadButton.LeftTrigger1, "PadLB"), (GamepadButton.RightTrigger1, "PadRB"),
     };
 
     /// <summary>Every key and pad button name this reader reports, as the settings check them.</summary>

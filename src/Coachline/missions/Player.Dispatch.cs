@@ -18,7 +18,7 @@ public sealed partial class Player
         box.Off();
         p.gamePlay.screenfade.On();
         p.Drag = 5;
-        p.PullIn();
+        p.PullIn(box);
         p.StartSequence(sequence(p));
     });
 
@@ -26,7 +26,7 @@ public sealed partial class Player
     {
         box.Off();
         p.Drag = drag;
-        p.PullIn();
+        p.PullIn(box);
         p.StartSequence(sequence(p));
     });
 

@@ -12,7 +12,10 @@ public static class StoredKeys
     public const string MobileControl = "MobileControl";
 
     private static readonly string[] LevelKeys = Enumerable.Range(0, 16).Select(i => "Levels" + i).ToArray();
-    private static readonly string[] VehicleKeys = Enumerable.Range(0, 8).Select(i => "Vehicle" + i).ToArray();
+    /// <summary>How many buses the store keeps keys for.</summary>
+    public const int BusSlots = 8;
+
+    private static readonly string[] VehicleKeys = Enumerable.Range(0, BusSlots).Select(i => "Vehicle" + i).ToArray();
 
     /// <summary>"Levels" + level index: 1 once that level was completed.</summary>
     public static string Level(int index) => (uint)index < LevelKeys.Length ? LevelKeys[index] : "Levels" + index;
@@ -34,8 +37,9 @@ public static class StoredKeys
     public static string Stars(int level, int bus, bool relaxed) =>
         (relaxed ? "RelaxedStars" : "Stars") + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Bus" + bus.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The shortest time a level was driven in, tenths of a second; 0: none yet.</summary>
-    public static string BestTime(int level) => "BestTime" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The shortest time a level was driven in with a bus, tenths of a second; 0: none yet.</summary>
+    public static string BestTime(int level, int bus) =>
+        "BestTime" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Bus" + bus.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The stars of one finished attempt kept if they beat the best; the best over every bus returned by <see cref="BestStars"/>.</summary>
     public static void KeepStars(ProgressStore store, int level, int bus, bool relaxed, int stars)
@@ -57,10 +61,10 @@ public static class StoredKeys
     }
 
     /// <summary>Keeps a driven time if it is the level's shortest yet.</summary>
-    public static void KeepTime(ProgressStore store, int level, float seconds)
+    public static void KeepTime(ProgressStore store, int level, int bus, float seconds)
     {
         int tenths = (int)Math.Clamp(MathF.Round(seconds * 10f), 1f, int.MaxValue / 2);
-        string key = BestTime(level);
+        string key = BestTime(level, bus);
         int best = store.GetInt(key);
         if (best <= 0 || tenths < best) store.SetInt(key, tenths);
     }
