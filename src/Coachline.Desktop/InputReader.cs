@@ -68,7 +68,8 @@ internal sealed class InputReader
             if (Raylib.IsGamepadButtonPressed(0, button)) input.Pressed.Add(name);
         }
         float steer = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-        input.PadSteer = MathF.Abs(steer) < 0.12f ? 0f : Math.Clamp(steer, -1f, 1f);
+        // the player's dead zone and response curve shape the stick where the bus reads it
+        input.PadSteer = Math.Clamp(steer, -1f, 1f);
         input.PadThrottle = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
         input.PadBrake = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
     }

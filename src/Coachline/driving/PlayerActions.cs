@@ -16,6 +16,7 @@ public static class PlayerActions
     public const string Horn = "Horn";
     public const string IndicateLeft = "IndicateLeft";
     public const string IndicateRight = "IndicateRight";
+    public const string Cruise = "Cruise";
 
     /// <summary>Every action in the order the settings list them; the driving has the sticks and triggers besides.</summary>
     public static readonly IReadOnlyList<InputAction> All = new InputAction[]
@@ -33,5 +34,6 @@ public static class PlayerActions
         new(Horn, "Horn", new[] { "H" }, new[] { "PadL3" }),
         new(IndicateLeft, "Indicate left", new[] { "Q" }, new[] { "PadLB" }),
         new(IndicateRight, "Indicate right", new[] { "E" }, new[] { "PadRB" }),
+        new(Cruise, "Cruise (when on)", new[] { "K" }, Array.Empty<string>()),
     };
 }

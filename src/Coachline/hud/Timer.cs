@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coachline.Services;
 
 namespace Coachline.Hud;
 
@@ -25,6 +26,7 @@ public sealed class Timer : Component, IValidatedComponent
 
     protected override void Start()
     {
+        Duration = PlayerOptions.Of(Engine).Countdown(Duration);
         remainingDuration = Duration;
         StartSequence(UpdateTimer());
     }

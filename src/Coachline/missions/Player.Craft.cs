@@ -3,6 +3,7 @@ using System.Numerics;
 using Coachline.Hud;
 using Coachline.Menu;
 using Coachline.Progress;
+using Coachline.Services;
 
 namespace Coachline.Missions;
 
@@ -44,12 +45,15 @@ public sealed partial class Player
     internal CraftScore? LastCraft { get; private set; }
 
     private BusLamps? Lamps => Bus.GetComponent<BusLamps>();
+    /// <summary>Relaxed mode was on at some time during the attempt: its stars are relaxed ones.</summary>
+    private bool relaxedOnce;
 
     protected override void FixedUpdate()
     {
         var bus = Bus.GetComponent<BusController>();
         if (bus == null) return;
         bool driving = bus.CanDrive && !bus.IsHeld;
+        if (PlayerOptions.Of(Engine).Relaxed) relaxedOnce = true;
         if (driving) comfort.Feel(bus.LongitudinalAcceleration, bus.LateralAcceleration, Time.FixedDeltaTime);
         if (pullingIn && restPoint == null && MathF.Abs(bus.ForwardSpeed) < RestSpeed) restPoint = Bus.Transform.Position;
         if (pullingOut && driving) WatchPullOut();
@@ -126,7 +130,7 @@ public sealed partial class Player
     private void GradeCraft(ProgressStore store)
     {
         pullingOut = false;
-        var craft = CraftScore.Grade(collisionCount, CollisionLimit, stops, comfort.Value, CountdownLeft(), relaxed: false);
+        var craft = CraftScore.Grade(collisionCount, HitLimit, stops, comfort.Value, CountdownLeft(), relaxedOnce || PlayerOptions.Of(Engine).Relaxed);
         LastCraft = craft;
         StoredKeys.KeepStars(store, MainMenu.leveling, BusIndex, craft.Relaxed, craft.Stars);
         if (Scene.FindComponent<DriveClock>() is { Seconds: > 0f } clock) StoredKeys.KeepTime(store, MainMenu.leveling, BusIndex, clock.Seconds);
