@@ -8,9 +8,9 @@ namespace Coachline.Missions;
 public sealed class RideComfort
 {
     /// <summary>Acceleration, m/s², that a standing passenger takes without noticing.</summary>
-    public const float Comfortable = 2f;
+    public const float Comfortable = 3f;
     /// <summary>Comfort lost per second for each m/s² beyond the comfortable.</summary>
-    public const float LossPerExcess = 4f;
+    public const float LossPerExcess = 3f;
     /// <summary>Comfort lost at each counted hit.</summary>
     public const float HitLoss = 10f;
 

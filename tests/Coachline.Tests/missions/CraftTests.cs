@@ -69,7 +69,7 @@ public class CraftTests
     {
         { "clean stop", true, 0f, 1f, 99f, 100f },
         { "overshoot", false, 2f, 5f, 90f, 100f },
-        { "hard brake", false, 0f, 1f, 0f, 90f },
+        { "hard brake", false, 0f, 1f, 80f, 95f },
         { "straight at speed", true, 0f, 1f, 99f, 100f },
     };
 
@@ -90,7 +90,7 @@ public class CraftTests
     {
         { "town speed, straight on", 11f, 0f, 99f, 100f },
         { "a gentle corner at a walking pace", 3f, 0.5f, 99f, 100f },
-        { "a fast corner", 12f, 0.5f, 0f, 85f },
+        { "a fast corner", 12f, 0.5f, 85f, 96f },
     };
 
     [Theory]
