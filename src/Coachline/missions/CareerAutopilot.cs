@@ -118,5 +118,5 @@ public sealed record LevelOutcome(int Level, int Bus, bool Completed, int Coins,
     public override string ToString() =>
         $"level {Level} bus {Bus}: {(Completed ? "completed" : "failed")}, coins {Coins}, collisions {Collisions}, " +
         $"{(StoredTotal is int total ? $"stored total {total}" : "not stored")}, game time {GameSeconds:0.0} s" +
-        (Craft is { } craft ? $", {craft.Stars} stars ({string.Join(", ", craft.Parts.Select(p => $"{p.Name} {p.Measured}"))})" : "");
+        (Craft is { } craft ? $", {craft.Stars} stars{(craft.Relaxed ? " in relaxed mode" : "")} ({string.Join(", ", craft.Parts.Select(p => $"{p.Name} {p.Measured}"))})" : "");
 }
