@@ -4,6 +4,8 @@ using Coachline.AudioReport;
 // audio-report [--engine-band LOW-HIGH] FILE.wav...  (each FILE.wav's drive log is FILE.csv beside it)
 // Prints, per file: clipped samples, peak, loudness (integrated and per half minute), the music's shortest
 // repeat and how the engine's tone follows the logged speed; then the checks over all files.
+// The repeat is looked for in music/FILE.wav beside it when there is one: the same run with the effects and
+// the engine at 0, so the music's own repeats are not hidden under what plays over it.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -26,14 +28,17 @@ if (files.Count == 0)
 }
 
 var reports = new List<(string Name, Report Report)>();
+var mixOnly = new List<string>();
 Console.WriteLine("file           secs  clipped   peak   LUFS  repeat s  match<30s  engine r (windows)  LUFS per half minute");
 foreach (string path in files)
 {
     var wav = Wav.Read(path);
     string logPath = Path.ChangeExtension(path, ".csv");
     var log = File.Exists(logPath) ? DriveLog.Read(logPath) : null;
-    var r = Analysis.Run(wav, log, band);
     string name = Path.GetFileNameWithoutExtension(path);
+    string musicPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "music", name + ".wav");
+    if (!File.Exists(musicPath)) mixOnly.Add(name);
+    var r = Analysis.Run(wav, File.Exists(musicPath) ? Wav.Read(musicPath) : null, log, band);
     reports.Add((name, r));
     string repeat = r.RepeatSeconds is double s ? $"{s,8:0.0}" : $"  >{r.SearchedUpTo,5:0}";
     if (r.RepeatSeconds != null && Environment.GetEnvironmentVariable("AUDIO_REPORT_TONES") == "1") Console.WriteLine($"  repeat found from {r.RepeatAt:0.0} s");
@@ -41,6 +46,8 @@ foreach (string path in files)
     Console.WriteLine($"{name,-12} {r.Seconds,6:0} {r.Clipped,8} {r.Peak,6:0.000} {r.Loudness,6:0.0}  {repeat}  {r.BestMatchUnder30,8:0.00}  {engine,-18}  " +
         string.Join(' ', r.HalfMinutes.Select(h => h.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
 }
+
+if (mixOnly.Count > 0) Console.WriteLine($"repeat looked for in the whole mix (no music/ file beside it): {string.Join(' ', mixOnly)}");
 
 if (reports.Count > 0)
 {
