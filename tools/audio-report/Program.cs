@@ -9,6 +9,14 @@ using Coachline.AudioReport;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+// audio-report --spectrogram FILE.wav OUT.ppm [FROM TO [LOW HIGH]]: a picture of seconds FROM-TO, LOW-HIGH Hz
+if (args.Length >= 3 && args[0] == "--spectrogram")
+{
+    double Arg(int i, double otherwise) => args.Length > i ? double.Parse(args[i], CultureInfo.InvariantCulture) : otherwise;
+    Spectrogram.Write(Wav.Read(args[1]), args[2], Arg(3, 0), Arg(4, 60), Arg(5, 30), Arg(6, 8000));
+    return 0;
+}
+
 // the buses' engines fire at 26 to 36 Hz at idle and up to 2.6 times that at the top speed
 var band = new EngineBand(24, 100);
 var files = new List<string>();
