@@ -116,6 +116,7 @@ public class AudioOutTests
     [Fact]
     public void A_headless_level_writes_its_sound_for_as_long_as_it_ran()
     {
+        if (InChild.Ran(this)) return;
         using var folder = new TempFolder();
         string wav = System.IO.Path.Combine(folder.Path, "level1.wav");
 

@@ -9,7 +9,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Desktop;
 
 /// <summary>What covers what on screen: the driving controls, the fades and panels over them, the statistics.</summary>
-[Collection(CrossSceneState.Name)]
 public class OverlayOrderTests
 {
     /// <summary>
@@ -19,6 +18,7 @@ public class OverlayOrderTests
     [Fact]
     public void Full_screen_panels_cover_the_driving_controls()
     {
+        if (InChild.Ran(this)) return;
         MainMenu.leveling = 0;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

@@ -8,7 +8,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Desktop;
 
 /// <summary>The streaks of the rain: where they fall, how they move, and the level that has them.</summary>
-[Collection(CrossSceneState.Name)]
 public class RainTests
 {
     private static readonly Rain Shower = new() { Drops = 300, Radius = 10f, Height = 8f, FallSpeed = 16f, Wind = new(2f, 0f, 1f), Length = 0.9f };
@@ -78,6 +77,7 @@ public class RainTests
     [InlineData(0, false)]
     public void It_rains_in_level_7_only(int levelIndex, bool raining)
     {
+        if (InChild.Ran(this, [levelIndex, raining])) return;
         MainMenu.leveling = levelIndex;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));
