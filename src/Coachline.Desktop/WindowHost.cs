@@ -372,7 +372,7 @@ internal sealed class WindowHost : IDisposable
         renderer.Submit();
         Rlgl.DisableBackfaceCulling();
         painter.Map.Follow(engine.ActiveScene);
-        painter.Look = Coachline.Services.PlayerOptions.Of(engine);
+        painter.Look = Coachline.Driving.PlayerOptions.Of(engine);
         painter.Draw(engine.Ui.Layout);
         adPreview?.Draw(painter, Width, Height);
     }

@@ -52,7 +52,7 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>The player's text size and contrast, as the host last set them.</summary>
-    public Coachline.Services.PlayerOptions Look { get; set; } = Coachline.Services.PlayerOptions.Designed;
+    public Coachline.Driving.PlayerOptions Look { get; set; } = Coachline.Driving.PlayerOptions.Designed;
 
     public void Draw(UiLayout layout)
     {

@@ -1,4 +1,3 @@
-using Coachline.Services;
 using System.Numerics;
 
 namespace Coachline.Driving;
@@ -242,6 +241,7 @@ public sealed class BusController : Component
 
     protected override void Update()
     {
+        TakeSwitches();
         float blend = 1f - MathF.Exp(-6f * Time.DeltaTime);
         float roll = Math.Clamp(RollPerAcceleration * lateralAcceleration, -MaxRoll, MaxRoll);
         float pitch = Math.Clamp(-PitchPerAcceleration * longitudinalAcceleration, -MaxPitch, MaxPitch);
@@ -277,7 +277,7 @@ public sealed class BusController : Component
         keyWheel = WindKeyWheel(keyWheel, Math.Clamp(held, -1f, 1f), dt);
         float handbrake = Key(keys, PlayerActions.Handbrake);
         if (backPedal > 0f || handbrake > 0f) throttleLatched = false;
-        forwardPedal = Math.Max(forwardPedal, Cruise(keys, options, forwardPedal, backPedal + handbrake));
+        forwardPedal = Math.Max(forwardPedal, Cruise(options, forwardPedal, backPedal + handbrake));
         float steer = keyWheel + analogue;
         if (options.LaneAssist && held == 0f && MathF.Abs(analogue) < 0.05f) steer += LanePull();
         var input = new DriveInput
@@ -295,23 +295,34 @@ public sealed class BusController : Component
     private float ThrottleKey(InputState keys, PlayerOptions options)
     {
         if (!options.ThrottleToggle) return Key(keys, PlayerActions.Throttle);
-        if (keys.WasActionPressed(PlayerActions.Throttle)) throttleLatched = !throttleLatched;
         return throttleLatched ? 1f : 0f;
+    }
+
+    /// <summary>
+    /// The Drive key's toggle and the Cruise key, read once a frame: a press belongs to its frame, and a
+    /// slow frame runs several physics steps that must not each take it.
+    /// </summary>
+    private void TakeSwitches()
+    {
+        if (!CanDrive || commanded) return;
+        var keys = Engine.Input;
+        var options = PlayerOptions.Of(Engine);
+        if (options.ThrottleToggle && keys.WasActionPressed(PlayerActions.Throttle)) throttleLatched = !throttleLatched;
+        if (options.Cruise && keys.WasActionPressed(PlayerActions.Cruise))
+        {
+            cruiseSpeed = cruiseSpeed == null && ForwardSpeed > CruiseLeast ? ForwardSpeed : null;
+            throttleLatched = false;
+        }
     }
 
     /// <summary>
     /// The cruise, when the player has it on: the Cruise key holds the speed the bus is going at, with just
     /// enough throttle; a brake, the Drive key, reverse or the key again ends it.
     /// </summary>
-    private float Cruise(InputState keys, PlayerOptions options, float forwardPedal, float braking)
+    private float Cruise(PlayerOptions options, float forwardPedal, float braking)
     {
         if (!options.Cruise) { cruiseSpeed = null; return 0f; }
-        if (keys.WasActionPressed(PlayerActions.Cruise))
-        {
-            cruiseSpeed = cruiseSpeed == null && ForwardSpeed > CruiseLeast ? ForwardSpeed : null;
-            throttleLatched = false;
-        }
-        else if (braking > 0f || InReverse || (forwardPedal > 0f && !throttleLatched)) cruiseSpeed = null;
+        if (braking > 0f || InReverse || (forwardPedal > 0f && !throttleLatched)) cruiseSpeed = null;
         return cruiseSpeed is float held ? Math.Clamp((held - ForwardSpeed) * CruiseGain + CruiseKeep, 0f, 1f) : 0f;
     }
 

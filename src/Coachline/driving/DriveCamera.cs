@@ -1,4 +1,3 @@
-using Coachline.Services;
 using System.Numerics;
 
 namespace Coachline.Driving;

@@ -1,4 +1,3 @@
-using Coachline.Services;
 
 namespace Coachline.Driving;
 
