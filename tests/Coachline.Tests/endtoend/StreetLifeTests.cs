@@ -2,6 +2,7 @@ using System.Numerics;
 using Coachline.Driving;
 using Coachline.Progress;
 using Coachline.Scenery;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.EndToEnd;
 
@@ -9,12 +10,12 @@ namespace Coachline.Tests.EndToEnd;
 /// Bus 1 swings widest at level 2's fuel station, where the traffic used to run into it as it backed out;
 /// every other level and bus is watched the same way in <see cref="CareerTests"/>, on the runs it plays.
 /// </summary>
-[Collection(CrossSceneState.Name)]
 public class StreetLifeTests
 {
     [Fact]
     public void The_traffic_never_runs_into_the_widest_swinging_bus_at_the_fuel_station()
     {
+        if (InChild.Ran(this)) return;
         var watch = new StreetWatch();
         var (outcome, _) = CareerRun.Play(2, 1, new ProgressStore(), DriverKind.Route, out _, watch.Frame);
 
