@@ -155,6 +155,10 @@ public sealed class LevelDriveThroughTests
             var root = scene.Find(group)!;
             while (root.ChildCount > 0) root.GetChild(0).Destroy();
         }
+        // the edge of town's cars share their level's group with the lanes they drive
+        var edgeCars = new List<TrafficCar>();
+        scene.Find("World/EdgeTraffic")!.GetComponentsInChildren(edgeCars);
+        foreach (var car in edgeCars) car.GameObject.Destroy();
     }
 
     private static IEnumerable<string> Boxes(GameObject level)
