@@ -30,6 +30,7 @@ public class SceneInterfaceTests
     [Fact]
     public void The_fade_darkens_when_the_card_goes_up_and_lifts_when_it_comes_down()
     {
+        if (InChild.Ran(this)) return;
         var (world, card, fade, veil) = FadeFixture();
 
         card.SetActive(true);

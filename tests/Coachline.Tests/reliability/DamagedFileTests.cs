@@ -7,6 +7,7 @@ using Coachline.Services;
 using Coachline.Tests.Content;
 using Xunit.Abstractions;
 using Path = System.IO.Path;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Reliability;
 
@@ -33,6 +34,7 @@ public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_damaged_save_or_settings_file_keeps_what_still_reads_and_sets_the_file_aside()
     {
+        if (InChild.Ran(this)) return;
         var random = new Random(Seed);
         using var dir = new TempFolder();
         string progress = Path.Combine(dir.Path, "progress.txt");
@@ -139,6 +141,7 @@ public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_damaged_content_file_is_reported_by_name_and_never_crashes_the_loader()
     {
+        if (InChild.Ran(this)) return;
         var random = new Random(Seed);
         using var dir = new TempFolder();
         string content = GameContentTests.ContentRoot();
@@ -197,6 +200,7 @@ public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Every_damaged_content_file_reads_to_problems_that_name_it()
     {
+        if (InChild.Ran(this)) return;
         var random = new Random(Seed + 1);
         using var dir = new TempFolder();
         string root = GameContentTests.ContentRoot();
@@ -234,6 +238,7 @@ public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_content_file_with_bad_utf8_inside_a_string_is_a_problem_at_its_line()
     {
+        if (InChild.Ran(this)) return;
         using var dir = new TempFolder();
         string file = Path.Combine(dir.Path, "bad.part.json");
         File.WriteAllBytes(file, [.. Encoding.UTF8.GetBytes("{\n  \"objects\": [ { \"name\": \"A"), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\" } ]\n}")]);

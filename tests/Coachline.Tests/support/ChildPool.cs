@@ -12,11 +12,12 @@ namespace Coachline.Tests.Support;
 /// <summary>
 /// Runs tests in child processes of the test assembly, side by side. The menu's and the garage's
 /// cross-scene fields are process-wide, so in this process the tests that play the game's scenes would
-/// run one at a time; each child has its own, and runs one test at a time. A test so run begins with
-/// <c>if (InChild.Ran(this, [its arguments])) return;</c>: in this process that hands the test, with its arguments,
+/// run one at a time; each child has its own, and runs one test at a time. Every test of a class so run
+/// begins with <c>if (InChild.Ran(this, [its arguments])) return;</c>: in this process that hands the test
 /// to a child and fails as the test failed there; in the child it returns false and the test's own body
-/// runs. Every case of a theory is handed over at its first case, so the cases run together while the
-/// class's tests wait on them in turn. What the test wrote to its output comes back to its output here.
+/// runs. At a class's first test every test of the class, each case of each theory, is handed over, so
+/// they run together while the runner waits on them in turn. What a test wrote to its output comes back
+/// to its output here.
 /// </summary>
 public static class InChild
 {
@@ -28,15 +29,20 @@ public static class InChild
     {
         if (IsChild) return false;
         var type = test.GetType();
-        foreach (var c in Cases(type.GetMethod(method)!)) ChildPool.Start(type, method, c);
+        foreach (var (name, c) in Tests(type)) ChildPool.Start(type, name, c);
         string said = ChildPool.Await(ChildPool.Start(type, method, args ?? []));
         if (said.Length > 0 && OutputOf(test) is { } output) output.WriteLine(said.TrimEnd());
         return true;
     }
 
-    /// <summary>Every case of a theory, from its data attributes as the runner reads them; none for a fact.</summary>
-    private static IEnumerable<object?[]> Cases(MethodInfo test) =>
-        test.GetCustomAttributes<Xunit.Sdk.DataAttribute>().SelectMany(data => data.GetData(test));
+    /// <summary>Every test of the class that is not skipped, a theory's cases from its data attributes as the runner reads them.</summary>
+    private static IEnumerable<(string Method, object?[] Args)> Tests(Type type) =>
+        from test in type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+        let fact = test.GetCustomAttribute<FactAttribute>()
+        where fact != null && fact.Skip == null
+        let data = test.GetCustomAttributes<Xunit.Sdk.DataAttribute>().SelectMany(d => d.GetData(test)).ToList()
+        from args in fact is TheoryAttribute ? data : [[]]
+        select (test.Name, args);
 
     /// <summary>The test's output, where its class keeps one.</summary>
     private static ITestOutputHelper? OutputOf(object test) =>
