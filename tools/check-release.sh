@@ -5,7 +5,8 @@
 #   Linux    run in a minimal environment (env -i: only HOME, DISPLAY and a PATH without dotnet): the
 #            version, a headless level with its sound written out, the window into level 1, the
 #            desktop entry installed for a throwaway home folder
-#   Windows  run under Wine (installed through apt-get when missing): the version, --validate, a
+#   Windows  run under Wine (installed through apt-get when missing): the version, --validate, a bad
+#            command line (the same one line as on Linux, on the console, exit 2), a
 #            headless level (the same result as on Linux, the save in %LOCALAPPDATA%\Coachline even
 #            with XDG_DATA_HOME set), and the window from the menu into level 1
 #   macOS    the application bundle's layout: Info.plist, icon, executable (ad hoc signed) and library
@@ -42,6 +43,75 @@ for folder in "$linux" "$windows" "$mac"; do
         fail "$(basename "$folder") names the builder's folders in: $(echo "$named" | head -3)"
     fi
 done
+# The game's own debug information, embedded and deflated where a plain search cannot see it: every
+# source file named as /_/..., so that stack traces keep their line numbers and name no folder here.
+python3 - "$repo" "$HOME" "$linux/Coachline.Desktop" "$windows"/Coachline*.dll "$mac/Coachline.app/Contents/MacOS/Coachline.Desktop" <<'PY' \
+    || fail "the debug information of the game names the builder's folders or is missing"
+import re, struct, sys, zlib
+
+def embedded_pdbs(data):
+    """Every embedded portable PDB in a file: 'MPDB', the size, then the deflated PDB."""
+    for m in re.finditer(b'MPDB', data):
+        size = struct.unpack_from('<I', data, m.end())[0]
+        try:
+            pdb = zlib.decompressobj(-15).decompress(data[m.end() + 4:m.end() + 4 + size + 4096], size)
+        except zlib.error:
+            continue
+        if len(pdb) == size and pdb[:4] == b'BSJB':
+            yield pdb
+
+def compressed(blob, at):
+    b = blob[at]
+    if b & 0x80 == 0: return b, at + 1
+    if b & 0xc0 == 0x80: return ((b & 0x3f) << 8) | blob[at + 1], at + 2
+    return ((b & 0x1f) << 24) | (blob[at + 1] << 16) | (blob[at + 2] << 8) | blob[at + 3], at + 4
+
+def documents(pdb):
+    """The source file names of a portable PDB's Document table."""
+    length = struct.unpack_from('<I', pdb, 12)[0]
+    at = 16 + length + 2
+    streams = {}
+    for _ in range(struct.unpack_from('<H', pdb, at)[0]):
+        offset, size = struct.unpack_from('<II', pdb, at + 2)
+        end = pdb.index(b'\0', at + 10)
+        streams[pdb[at + 10:end].decode()] = pdb[offset:offset + size]
+        at = (end + 4) & ~3
+        at -= 2
+    tables, blob = streams['#~'], streams['#Blob']
+    heaps, valid = tables[6], struct.unpack_from('<Q', tables, 8)[0]
+    rows = []
+    at = 24
+    for bit in range(64):
+        if valid >> bit & 1:
+            rows.append((bit, struct.unpack_from('<I', tables, at)[0])); at += 4
+    blob_index = 4 if heaps & 4 else 2
+    guid_index = 4 if heaps & 2 else 2
+    assert rows and rows[0][0] == 0x30, 'the Document table is not the first'
+    row = 2 * blob_index + 2 * guid_index
+    names = []
+    for r in range(rows[0][1]):
+        start = at + r * row
+        name = struct.unpack_from('<I' if blob_index == 4 else '<H', tables, start)[0]
+        size, p = compressed(blob, name)
+        end = p + size
+        separator, p = chr(blob[p]), p + 1
+        parts = []
+        while p < end:
+            part, p = compressed(blob, p)
+            n, q = compressed(blob, part) if part else (0, 0)
+            parts.append(blob[q:q + n].decode('utf-8') if part else '')
+        names.append(separator.join(parts) if separator != '\0' else ''.join(parts))
+    return names
+
+repo, home = sys.argv[1], sys.argv[2]
+for path in sys.argv[3:]:
+    names = [d for pdb in embedded_pdbs(open(path, 'rb').read()) for d in documents(pdb)]
+    ours = [d for d in names if '/src/Coachline' in d]
+    assert ours, f'{path}: no debug information of the game'
+    wrong = [d for d in ours if not d.startswith('/_/')] + [d for d in names if repo in d or home + '/' in d]
+    assert not wrong, f'{path}: {wrong[:3]}'
+print(f'release check: the debug information of the game names its sources as /_/... ({len(sys.argv) - 3} files)')
+PY
 say "notices in every archive, no builder's folder named"
 
 display="${1:-}"
@@ -130,6 +200,16 @@ wine_game() { (cd "$windows" && timeout 300 wine ./Coachline.Desktop.exe "$@"); 
 win_version="$(wine_game --version 2>/dev/null | tr -d '\r')"
 [[ "$win_version" == "$version" ]] || fail "under Wine --version printed '$win_version'"
 wine_game --validate 2>/dev/null | tr -d '\r' | grep -qx 'content is valid' || fail "under Wine --validate did not pass"
+# A command line that cannot work: the same one line as on Linux, on the console's error output, exit 2.
+set +e
+linux_error="$("${minimal[@]}" "$game" --level 99 2>&1 >/dev/null)"
+wine_game --level 99 >"$fresh/wine-error.out" 2>"$fresh/wine-error.err"
+code=$?
+set -e
+win_error="$(tr -d '\r' <"$fresh/wine-error.err" | grep '^coachline:' || true)"
+[[ "$code" == 2 && "$win_error" == "$linux_error" && ! -s "$fresh/wine-error.out" ]] \
+    || fail "under Wine --level 99 ended with exit $code and '$win_error', on Linux '$linux_error'"
+say "Wine: $win_error (exit $code, as on Linux)"
 # A save where the earlier version kept it on Windows (%APPDATA%\Coachline) is moved over by the first start.
 roaming="$(echo "$WINEPREFIX"/drive_c/users/*/AppData/Roaming)"
 mkdir -p "$roaming/Coachline"
@@ -143,7 +223,8 @@ saved="$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/Coachline/progr
 grep -qx 'Vehicle2 = 1' "$saved" && [[ ! -e "$roaming/Coachline" ]] || fail "under Wine the save in %APPDATA%\\Coachline was not moved over"
 say "Wine: the save in %LOCALAPPDATA%\\Coachline, moved over from %APPDATA%\\Coachline, XDG_DATA_HOME left alone"
 # The window: the menu, Play, the level 1 button, and the level playing.
-(cd "$windows" && timeout 120 wine ./Coachline.Desktop.exe --windowed --data-dir 'C:\check-window' >"$fresh/wine-window.out" 2>&1; echo "exit $?" >>"$fresh/wine-window.out") &
+(cd "$windows" && timeout 120 wine ./Coachline.Desktop.exe --windowed --data-dir 'C:\check-window' >"$fresh/wine-window.out" 2>&1; echo "exit $?" >>"$fresh/wine-window.out") 2>/dev/null &
+window=$!
 for _ in $(seq 1 90); do grep -q 'scene "MainMenu" started' "$fresh/wine-window.out" && break; sleep 1; done
 grep -q 'scene "MainMenu" started' "$fresh/wine-window.out" || fail "under Wine the window did not reach the menu: $(tail -5 "$fresh/wine-window.out")"
 sleep 3
@@ -158,4 +239,6 @@ grep -q 'Internal CLR error\|^exit ' "$fresh/wine-window.out" && fail "under Win
 grep -q 'scene "GamePlay" started' "$fresh/wine-window.out" || fail "under Wine the menu did not go into level 1"
 colourful "$fresh/wine-level1.png" || fail "under Wine level 1 is blank"
 say "Wine: the window went from the menu into level 1 and plays it"
+wineserver -k 2>/dev/null || true
+wait "$window" 2>/dev/null || true
 say "all three archives pass"

@@ -12,13 +12,14 @@ internal static class Analysis
 
     public static double Peak(Wav wav) => wav.Samples.Length == 0 ? 0 : wav.Samples.Max(s => Math.Abs((int)s)) / 32768.0;
 
-    public static Report Run(Wav wav, DriveLog? log, EngineBand band)
+    /// <summary>The figures of <paramref name="wav"/>; the repeat is looked for in <paramref name="music"/>, the same run's music alone, when given.</summary>
+    public static Report Run(Wav wav, Wav? music, DriveLog? log, EngineBand band)
     {
         var power = KWeightedPower(wav);
         var halves = new List<double>();
         for (double t = 0; t < wav.Seconds; t += 30)
             halves.Add(Lufs(MeanOf(power, (int)(t * wav.Rate), (int)(Math.Min(wav.Seconds, t + 30) * wav.Rate))));
-        var (repeat, repeatAt, searched, best) = RepeatPeriod(wav);
+        var (repeat, repeatAt, searched, best) = RepeatPeriod(music ?? wav);
         var (r, windows) = log == null ? (null, 0) : EngineCorrelation(wav, log, band);
         return new Report(wav.Seconds, Clipped(wav), Peak(wav), IntegratedLoudness(power, wav.Rate), halves, repeat, repeatAt, searched, best, r, windows);
     }

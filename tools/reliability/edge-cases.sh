@@ -204,7 +204,9 @@ fi
 
 if want 11; then
 # 11. The real game killed at random moments of its levels: the file is always whole, and a total the
-# game printed as stored is the total on disk. The kill test, the damaged-save fuzz and the
+# game printed as stored is the total on disk. The kill comes 0 to 3 s after the level has started
+# (however long a loaded machine takes to get there); every fourth run is left to finish, so that
+# some totals are stored whatever the machine's speed. The kill test, the damaged-save fuzz and the
 # stopped-write test of dotnet test (reliability/) go further.
 mkdir -p "$out/d11"
 confirmed=0
@@ -213,8 +215,11 @@ for run in $(seq 1 12); do
     level=$(( run % 4 + 1 ))
     "${game[@]}" --headless --data-dir "$out/d11" --level "$level" --autopilot >"$out/c11.out" 2>"$out/c11.err" &
     playing=$!
-    sleep "$(awk -v r="$RANDOM" 'BEGIN { printf "%.2f", 0.2 + (r % 140) / 100 }')"
-    kill -9 "$playing" 2>/dev/null && kills=$((kills + 1))
+    if (( run % 4 )); then
+        for _ in $(seq 1 300); do grep -q 'scene "GamePlay" started' "$out/c11.err" && break; kill -0 "$playing" 2>/dev/null || break; sleep 0.1; done
+        sleep "$(awk -v r="$RANDOM" 'BEGIN { printf "%.2f", (r % 300) / 100 }')"
+        kill -9 "$playing" 2>/dev/null && kills=$((kills + 1))
+    fi
     wait "$playing" 2>/dev/null || true
     file="$out/d11/progress.txt"
     [[ ! -e "$file" ]] || ! grep -vqE '^(#.*|[A-Za-z0-9_]+ = -?[0-9]+)$' "$file" || fail "c11: run $run: the save is half-written: $(cat "$file")"
@@ -224,9 +229,10 @@ for run in $(seq 1 12); do
         confirmed=$((confirmed + 1))
     fi
 done
+(( confirmed > 0 )) || fail "c11: no run stored a total, so no save was checked"
 run c11 --headless --data-dir "$out/d11" --frames 5
 [[ -z "$(find "$out/d11" -name '*.tmp')" ]] || fail "c11: temporary files were left after the next start"
-ok 11 "12 runs of the real game, $kills killed, $confirmed printed totals all on disk, the save whole after each: $(grep Sco "$out/d11/progress.txt" || echo 'no total yet')"
+ok 11 "12 runs of the real game, $kills killed, $confirmed printed totals all on disk, the save whole after each: $(grep Sco "$out/d11/progress.txt")"
 fi
 
 if want 12; then
@@ -426,18 +432,24 @@ done
 fi
 
 if want 21; then
-# 21. Content the physics cannot work with (a collider of 1e30 m, no mass, a scale of -1e30) stops at the check.
-for change in 's/"Size": \[9, 4, 10\]/"Size": [1e30, 4, 10]/' 's/"Mass": 17000/"Mass": 0/' 's/"scale": 1.6/"scale": -1e30/'; do
+# 21. Content the physics cannot work with (a collider of 1e30 m, no mass, a scale of -1e30) stops at the
+# check. Each is put in place of the first such value in the scenes (every scene is checked, a prefab
+# only where a scene uses it), whatever that value is now.
+for change in 'BoxCollider.Size|("type": "BoxCollider", "Size": )\[[^]]*\]|\1[1e30, 4, 10]' \
+              'Rigidbody.Mass|("Mass": )[0-9.]+|\10' \
+              'scale|("scale": )[0-9.]+|\1-1e30'; do
+    IFS='|' read -r field find replace <<<"$change"
     rm -rf "$out/build21"
     cp -r "$build" "$out/build21"
-    file="$(grep -rlE "$(echo "$change" | sed -E 's|^s/([^/]*)/.*|\1|')" "$out/build21/content" | head -1)"
-    sed -i -E "0,/$(echo "$change" | sed -E 's|^s/([^/]*)/.*|\1|')/{$change}" "$file"
+    file="$(grep -rlE "$find" "$out/build21/content/scenes" | sort | sed -n 1p || true)"
+    [[ -n "$file" ]] || fail "c21: no content file holds a $field to change"
+    sed -i -E "0,/$find/{s/$find/$replace/}" "$file"
     set +e
     dotnet "$out/build21/Coachline.Desktop.dll" --validate >"$out/c21.out" 2>"$out/c21.err"; code=$?
     set -e
-    [[ "$code" == 2 ]] || fail "c21: $change passed the check (exit $code)"
-    grep -qE "$(basename "$file"): /.*: (BoxCollider.Size|Rigidbody.Mass|scale): " "$out/c21.out" || fail "c21: $change: not named: $(head -3 "$out/c21.out")"
-    ok 21 "exit $code: $(grep -m1 -E '(BoxCollider.Size|Rigidbody.Mass|scale): ' "$out/c21.out" | cut -c1-150)"
+    [[ "$code" == 2 ]] || fail "c21: $field changed in $(basename "$file") passed the check (exit $code)"
+    grep -qE "$(basename "$file"): /.*: $field: " "$out/c21.out" || fail "c21: $field: not named: $(head -3 "$out/c21.out")"
+    ok 21 "exit $code: $(grep -m1 -E "$field: " "$out/c21.out" | cut -c1-150)"
 done
 fi
 

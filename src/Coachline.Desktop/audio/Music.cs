@@ -6,7 +6,9 @@ internal enum Lead { Bell, Reed, Flute }
 /// <summary>
 /// One track: a chord a bar over a progression that goes somewhere (no three bars in a row come back
 /// within the loop), a bass line, a pad, drums with fills at the ends of phrases, and a tune that the
-/// track's seed writes afresh for every bar. The loop is the whole progression, 30 s or more.
+/// track's seed writes afresh for every bar. The third phrase of four bars is a breakdown (the drums
+/// thinned to the hats, the bass to long roots) that the fill at its end brings back in. The loop is the
+/// whole progression, 30 s or more.
 /// </summary>
 internal sealed record Track(float Bpm, int Root, int[] Scale, int[] Chords, int[] Bass, int[] Kicks, float Drums, Lead Lead, int Seed, float Swing = 0f)
 {
@@ -23,9 +25,10 @@ internal sealed record Track(float Bpm, int Root, int[] Scale, int[] Chords, int
         {
             float at = bar * BarSeconds;
             var chord = Chord(Chords[bar]);
+            bool breakdown = IsBreakdown(bar);
             Pad(mix, at, chord);
-            BassLine(mix, at, chord[0]);
-            DrumBar(mix, at, bar);
+            BassLine(mix, at, chord[0], breakdown);
+            DrumBar(mix, at, bar, breakdown);
             Tune(mix, at, bar, chord);
         }
         var samples = new short[mix.Length];
@@ -34,6 +37,8 @@ internal sealed record Track(float Bpm, int Root, int[] Scale, int[] Chords, int
         for (int i = 0; i < mix.Length; i++) samples[i] = (short)(mix[i] * scale * 30000f);
         return samples;
     }
+
+    private static bool IsBreakdown(int bar) => bar / 4 == 2;
 
     /// <summary>The triad on a degree of the scale, as notes above the root.</summary>
     private int[] Chord(int degree) => new[] { Step(degree), Step(degree + 2), Step(degree + 4) };
@@ -54,15 +59,19 @@ internal sealed record Track(float Bpm, int Root, int[] Scale, int[] Chords, int
         }
     }
 
-    /// <summary>Eighths of the bar's root: <see cref="Bass"/> gives each eighth a step above it, or -1 for a rest.</summary>
-    private void BassLine(float[] mix, float at, int root)
+    /// <summary>
+    /// Eighths of the bar's root: <see cref="Bass"/> gives each eighth a step above it, or -1 for a rest; in a
+    /// breakdown, the root on the first and third beats, held.
+    /// </summary>
+    private void BassLine(float[] mix, float at, int root, bool breakdown)
     {
         float eighth = BeatSeconds / 2f;
         for (int i = 0; i < 8; i++)
         {
-            if (Bass[i % Bass.Length] < 0) continue;
-            float f = Frequency(BassNote(root + Bass[i % Bass.Length]));
-            float length = eighth * 0.9f;
+            int step = breakdown ? (i % 4 == 0 ? 0 : -1) : Bass[i % Bass.Length];
+            if (step < 0) continue;
+            float f = Frequency(BassNote(root + step));
+            float length = eighth * (breakdown ? 3.6f : 0.9f);
             Add(mix, at + Swung(i) * eighth, length, t => 0.16f * Synth.Envelope(t, length, 0.005f, 0.05f) *
                 MathF.Exp(-3f * t) * Synth.SoftSaw(t * f, 5));
         }
@@ -80,7 +89,7 @@ internal sealed record Track(float Bpm, int Root, int[] Scale, int[] Chords, int
 
     private float Swung(int eighth) => eighth + (eighth % 2 == 1 ? Swing : 0f);
 
-    private void DrumBar(float[] mix, float at, int bar)
+    private void DrumBar(float[] mix, float at, int bar, bool breakdown)
     {
         if (Drums <= 0f) return;
         float sixteenth = BeatSeconds / 4f;
@@ -88,8 +97,8 @@ internal sealed record Track(float Bpm, int Root, int[] Scale, int[] Chords, int
         for (int s = 0; s < 16; s++)
         {
             float t = at + (s / 2 * 2 + (s % 2 == 1 ? 1 + Swing * 2 : 0)) * sixteenth * 1f;
-            if (Kicks[s % Kicks.Length] == 1) Add(mix, t, 0.3f, Kick);
-            bool snare = s is 4 or 12 || (fill && s >= 12 && Synth.Hash(Seed * 977 + bar * 31 + s) > 0.3f);
+            if (Kicks[s % Kicks.Length] == 1 && (!breakdown || s == 0)) Add(mix, t, 0.3f, Kick);
+            bool snare = (!breakdown && s is 4 or 12) || (fill && s >= 12 && Synth.Hash(Seed * 977 + bar * 31 + s) > 0.3f);
             if (snare) Add(mix, t, 0.2f, Snare);
             if (s % 2 == 0) Add(mix, t, 0.06f, u => Hat(u, s % 4 == 0 ? 1f : 0.6f));
         }

@@ -24,11 +24,15 @@ internal sealed class SceneLoader
 
     private readonly record struct PendingField(Component Target, MemberSlot Member, JsonElement Value, string File, string Label);
 
-    /// <summary>Name, tag, active flag and transform; an instance's own values win over its prefab's.</summary>
+    /// <summary>
+    /// Name, tag, active flag and transform; an instance's own values win over its prefab's. The file the
+    /// scale came from is kept, so that a scale out of range names the entry that gave it.
+    /// </summary>
     private readonly record struct Header(string? Name, string? Tag, bool? Active, System.Numerics.Vector3? Position,
-        System.Numerics.Vector3? Rotation, System.Numerics.Vector3? Scale)
+        System.Numerics.Vector3? Rotation, System.Numerics.Vector3? Scale, string? ScaleFile)
     {
-        public Header Over(ObjectDef d) => new(Name ?? d.Name, Tag ?? d.Tag, Active ?? d.Active, Position ?? d.Position, Rotation ?? d.Rotation, Scale ?? d.Scale);
+        public Header Over(ObjectDef d) => new(Name ?? d.Name, Tag ?? d.Tag, Active ?? d.Active, Position ?? d.Position, Rotation ?? d.Rotation,
+            Scale ?? d.Scale, Scale != null ? ScaleFile : d.File);
     }
 
     public SceneLoader(string contentRoot, Scene scene, ComponentTypes types, ShellCatalogue? catalogue)
@@ -216,7 +220,7 @@ internal sealed class SceneLoader
             var existing = child.Prefab == null && child.Name != null ? GivenChild(go, child.Name, given) : null;
             if (existing == null) { Build(child, go, default); continue; }
             Place(existing, default(Header).Over(child));
-            CheckScale(child.File, existing, default(Header).Over(child));
+            CheckScale(existing, default(Header).Over(child));
             Fill(child, existing, fromPrefab: true);
         }
         BuildIncludes(def.Includes, def.File, go);
@@ -257,15 +261,15 @@ internal sealed class SceneLoader
     {
         var go = scene.CreateObject(header.Name ?? "?", parent, header.Active ?? true);
         Place(go, header);
-        CheckScale(file, go, header);
+        CheckScale(go, header);
         fileOf[go] = file;
         return go;
     }
 
-    private void CheckScale(string file, GameObject go, Header header)
+    private void CheckScale(GameObject go, Header header)
     {
         if (header.Scale is { } scale && !(SaneScale(scale.X) && SaneScale(scale.Y) && SaneScale(scale.Z)))
-            problems.Report(file, PathOf(go), "scale", $"each part must be between {MinScale} and {MaxScale} (or as much below 0), is [{scale.X}, {scale.Y}, {scale.Z}]");
+            problems.Report(header.ScaleFile!, PathOf(go), "scale", $"each part must be between {MinScale} and {MaxScale} (or as much below 0), is [{scale.X}, {scale.Y}, {scale.Z}]");
     }
 
     /// <summary>The header's tag, active flag and transform, where it gives them.</summary>

@@ -12,6 +12,8 @@ public sealed class Scene
     private bool needsCompaction;
     /// <summary>Components destroyed since the full list was last swept.</summary>
     private int destroyedSinceSweep;
+    /// <summary>What the last search for each kind of component found, and the components' version it was made at.</summary>
+    private readonly Dictionary<Type, (int Version, object Found)> foundByKind = new();
 
     public Scene(string name, int buildIndex, GameEngine engine)
     {
@@ -53,16 +55,30 @@ public sealed class Scene
 
     public T? FindComponent<T>() where T : class
     {
+        if (Known<T>() is { } known) return known.Count > 0 ? known[0] : null;
         foreach (var c in all)
             if (c is T t && !c.GameObject.IsDestroyed) return t;
         return null;
     }
 
+    /// <summary>Adds every component of the kind, in the order added; searched again only after a component came or went.</summary>
     public void FindComponents<T>(List<T> into) where T : class
     {
+        if (Known<T>() is { } known)
+        {
+            into.AddRange(known);
+            return;
+        }
+        var found = new List<T>();
         foreach (var c in all)
-            if (c is T t && !c.GameObject.IsDestroyed) into.Add(t);
+            if (c is T t && !c.GameObject.IsDestroyed) found.Add(t);
+        foundByKind[typeof(T)] = (ComponentsVersion, found);
+        into.AddRange(found);
     }
+
+    /// <summary>The components of the kind as last searched, while no component has come or gone since.</summary>
+    private List<T>? Known<T>() where T : class =>
+        foundByKind.TryGetValue(typeof(T), out var known) && known.Version == ComponentsVersion ? (List<T>)known.Found : null;
 
     /// <summary>Grows when a root comes or goes or an interface rectangle is added, so the layout knows where to look.</summary>
     internal int UiShapeVersion { get; private set; }
@@ -181,6 +197,7 @@ public sealed class Scene
         updaters.Clear();
         lateUpdaters.Clear();
         cameras.Clear();
+        foundByKind.Clear();
         Physics.Clear();
         IsUnloaded = true;
     }
@@ -191,7 +208,7 @@ internal static class Overrides
 {
     private const System.Reflection.BindingFlags Members =
         System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-    private static readonly Dictionary<(Type, string), bool> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kind> Kinds = new();
 
     /// <summary>The moments the engine calls; each is an override of <see cref="Component"/>'s method of that name.</summary>
     public static readonly string[] Moments =
@@ -201,29 +218,34 @@ internal static class Overrides
     ];
 
     /// <summary>True when the type overrides the moment itself; overloads and hiding methods of that name do not count.</summary>
-    public static bool Has(Type type, string method)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue((type, method), out bool has)) return has;
-            var moment = typeof(Component).GetMethod(method, Members)!;
-            has = type.GetMethods(Members).Any(m => m.Name == method && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().MethodHandle == moment.MethodHandle);
-            Cache[(type, method)] = has;
-            return has;
-        }
-    }
+    public static bool Has(Type type, string method) => Of(type).Overridden.Contains(method);
 
     /// <summary>Methods of the type named like a moment that the engine never calls (an overload, a hiding method), described.</summary>
-    public static IEnumerable<string> NeverCalled(Type type)
+    public static IReadOnlyList<string> NeverCalled(Type type) => Of(type).NeverCalled;
+
+    private static Kind Of(Type type) => Kinds.GetOrAdd(type, static t => new Kind(t));
+
+    /// <summary>What one component type does with the moments, looked up once.</summary>
+    private sealed class Kind
     {
-        foreach (var m in type.GetMethods(Members))
+        public readonly HashSet<string> Overridden = new(StringComparer.Ordinal);
+        public readonly List<string> NeverCalled = new();
+
+        public Kind(Type type)
         {
-            if (m.DeclaringType == typeof(Component) || Array.IndexOf(Moments, m.Name) < 0) continue;
-            var moment = typeof(Component).GetMethod(m.Name, Members)!;
-            if (m.GetBaseDefinition().MethodHandle == moment.MethodHandle) continue;
-            string parameters = string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name));
-            string wanted = string.Join(", ", moment.GetParameters().Select(p => p.ParameterType.Name));
-            yield return $"{m.Name}({parameters}) is never called: the engine calls only an override of {m.Name}({wanted})";
+            foreach (var m in type.GetMethods(Members))
+            {
+                if (m.DeclaringType == typeof(Component) || Array.IndexOf(Moments, m.Name) < 0) continue;
+                var moment = typeof(Component).GetMethod(m.Name, Members)!;
+                if (m.GetBaseDefinition().MethodHandle == moment.MethodHandle)
+                {
+                    Overridden.Add(m.Name);
+                    continue;
+                }
+                string parameters = string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name));
+                string wanted = string.Join(", ", moment.GetParameters().Select(p => p.ParameterType.Name));
+                NeverCalled.Add($"{m.Name}({parameters}) is never called: the engine calls only an override of {m.Name}({wanted})");
+            }
         }
     }
 }

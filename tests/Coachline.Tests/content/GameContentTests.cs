@@ -4,7 +4,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Content;
 
 /// <summary>The game's own content files under content/.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class GameContentTests
 {
     public static string ContentRoot()
@@ -24,6 +23,7 @@ public sealed class GameContentTests
     [Fact]
     public void EverySceneFileOfTheGameLoadsWithoutProblems()
     {
+        if (InChild.Ran(this)) return;
         var problems = ContentValidator.ValidateAll(Coachline.Desktop.DesktopContent.Open(ContentRoot()))
             .Where(p => !p.IsWarning && !p.Message.EndsWith("has no file", StringComparison.Ordinal));
 
@@ -33,6 +33,7 @@ public sealed class GameContentTests
     [Fact]
     public void LoadingSceneFillsItsBarOverTheSplash()
     {
+        if (InChild.Ran(this)) return;
         var world = new TestWorld(GameContent.Open(ContentRoot()));
         world.Engine.StartScene(SceneNames.Loading);
         var loading = world.Scene.FindComponent<Loading>()!;
@@ -49,6 +50,7 @@ public sealed class GameContentTests
     [InlineData(SceneNames.MainMenu, "Canvas/Title/Version")]
     public void TitleScreensShowTheReleaseNumber(string sceneName, string labelPath)
     {
+        if (InChild.Ran(this, [sceneName, labelPath])) return;
         var world = new TestWorld(GameContent.Open(ContentRoot()));
         world.Engine.StartScene(sceneName);
 

@@ -59,6 +59,7 @@ public class AudioOutTests
     [Fact]
     public void Sources_are_mixed_at_their_volumes_with_music_at_the_music_volume_and_the_sum_limited()
     {
+        if (InChild.Ran(this)) return;
         var (world, mixer, file) = Yard(("Door", 1f, 1f, true, false), ("Song", 1f, 1f, true, true), ("Horn", 1f, 1f, true, false));
 
         world.Scene.Find("Door")!.SetActive(true);
@@ -87,6 +88,7 @@ public class AudioOutTests
     [InlineData(10f, 25)]   // the pitch is held to the sound card's limits, 0.25 to 4
     public void A_one_shot_plays_faster_at_a_higher_pitch_and_reports_its_end(float pitch, int soundingSamples)
     {
+        if (InChild.Ran(this, [pitch, soundingSamples])) return;
         var (world, mixer, file) = Yard(("Coin", 1f, pitch, false, false));
         var coin = world.Scene.Find("Coin")!.GetComponent<AudioSource>()!;
         coin.GameObject.SetActive(true);
@@ -103,6 +105,7 @@ public class AudioOutTests
     [Fact]
     public void A_loop_keeps_sounding_and_the_file_grows_with_the_frames_without_drifting()
     {
+        if (InChild.Ran(this)) return;
         var (world, mixer, file) = Yard(("Rain", 1f, 1f, true, false));
         world.Scene.Find("Rain")!.SetActive(true);
 
@@ -116,6 +119,7 @@ public class AudioOutTests
     [Fact]
     public void A_headless_level_writes_its_sound_for_as_long_as_it_ran()
     {
+        if (InChild.Ran(this)) return;
         using var folder = new TempFolder();
         string wav = System.IO.Path.Combine(folder.Path, "level1.wav");
 
@@ -138,6 +142,7 @@ public class AudioOutTests
     [Fact]
     public void An_audio_file_that_cannot_be_written_is_one_line_and_exit_code_2()
     {
+        if (InChild.Ran(this)) return;
         using var folder = new TempFolder();
         var errors = new StringWriter();
         string wav = System.IO.Path.Combine(folder.Path, "no such folder", "a.wav");

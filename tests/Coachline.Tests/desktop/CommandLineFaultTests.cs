@@ -1,4 +1,5 @@
 using Coachline.Desktop;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Desktop;
 
@@ -115,7 +116,6 @@ public class CommandLineFaultTests
 }
 
 /// <summary>A map drawn where it cannot be written; it starts the gameplay scene, which reads the cross-scene fields.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class MapOutputTests
 {
     public static TheoryData<string> UnwritableMaps() => new() { "{dir}", "/proc/m.png", "/dev/null/m.png" };
@@ -124,6 +124,7 @@ public sealed class MapOutputTests
     [MemberData(nameof(UnwritableMaps))]
     public void A_map_that_cannot_be_written_is_one_line_and_exit_1_with_no_file_left_half_done(string place)
     {
+        if (InChild.Ran(this, [place])) return;
         string dir = Path.Combine(Path.GetTempPath(), $"coachline-map-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         try

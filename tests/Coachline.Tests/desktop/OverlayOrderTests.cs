@@ -9,7 +9,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Desktop;
 
 /// <summary>What covers what on screen: the driving controls, the fades and panels over them, the statistics.</summary>
-[Collection(CrossSceneState.Name)]
 public class OverlayOrderTests
 {
     /// <summary>
@@ -19,6 +18,7 @@ public class OverlayOrderTests
     [Fact]
     public void Full_screen_panels_cover_the_driving_controls()
     {
+        if (InChild.Ran(this)) return;
         MainMenu.leveling = 0;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));
@@ -59,6 +59,7 @@ public class OverlayOrderTests
     [InlineData(true, 104f)]  // the pause button there: just past it
     public void The_statistics_box_moves_past_the_buttons_of_its_row(bool withPause, float expectedX)
     {
+        if (InChild.Ran(this, [withPause, expectedX])) return;
         var layout = LayoutOf(scene =>
         {
             var root = scene.CreateObject("Canvas");
@@ -76,6 +77,7 @@ public class OverlayOrderTests
     [Fact]
     public void A_row_with_no_room_past_its_buttons_keeps_the_box_where_it_was()
     {
+        if (InChild.Ran(this)) return;
         var layout = LayoutOf(scene =>
         {
             var root = scene.CreateObject("Canvas");

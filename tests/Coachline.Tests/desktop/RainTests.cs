@@ -8,7 +8,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Desktop;
 
 /// <summary>The streaks of the rain: where they fall, how they move, and the level that has them.</summary>
-[Collection(CrossSceneState.Name)]
 public class RainTests
 {
     private static readonly Rain Shower = new() { Drops = 300, Radius = 10f, Height = 8f, FallSpeed = 16f, Wind = new(2f, 0f, 1f), Length = 0.9f };
@@ -19,6 +18,7 @@ public class RainTests
     [InlineData(-40f, 1f, 300f, 200f, 4321.7)]
     public void Streaks_fill_the_air_around_the_eye_and_lean_with_the_wind(float x, float y, float z, float yawDegrees, double time)
     {
+        if (InChild.Ran(this, [x, y, z, yawDegrees, time])) return;
         var eye = new Vector3(x, y, z);
         float yaw = yawDegrees * MathF.PI / 180f;
         var forward = new Vector3(MathF.Sin(yaw), -0.2f, MathF.Cos(yaw));
@@ -46,6 +46,7 @@ public class RainTests
     [Fact]
     public void A_streak_keeps_its_place_in_the_world_as_the_eye_moves_and_falls_as_time_goes()
     {
+        if (InChild.Ran(this)) return;
         var streaks = new RainStreaks();
         var eye = new Vector3(100f, 3f, 50f);
         streaks.Place(Shower, eye, Vector3.UnitZ, 10.0);
@@ -78,6 +79,7 @@ public class RainTests
     [InlineData(0, false)]
     public void It_rains_in_level_7_only(int levelIndex, bool raining)
     {
+        if (InChild.Ran(this, [levelIndex, raining])) return;
         MainMenu.leveling = levelIndex;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

@@ -10,7 +10,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Driving;
 
 /// <summary>A right-angle turn at a junction of the town, taken with the keys as a player takes it.</summary>
-[Collection(CrossSceneState.Name)]
 public class CornerTests
 {
     /// <summary>Avenue 1500 crosses Street 0 here; both are 16 m from kerb to kerb.</summary>
@@ -31,6 +30,7 @@ public class CornerTests
     [InlineData(2, "A")]
     public void A_junction_turn_at_town_speed_stays_on_the_road(int busIndex, string key)
     {
+        if (InChild.Ran(this, [busIndex, key])) return;
         MainMenu.leveling = 5;
         VehicleSelection._index = busIndex;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

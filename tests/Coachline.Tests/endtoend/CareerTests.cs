@@ -1,11 +1,11 @@
 using Coachline.Driving;
 using Coachline.Level;
 using Coachline.Progress;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.EndToEnd;
 
 /// <summary>Every level of the career, played to its end by the autopilot on the real content, each bus in turn.</summary>
-[Collection(CrossSceneState.Name)]
 public class CareerTests
 {
     public static TheoryData<int, int> Levels()
@@ -19,6 +19,7 @@ public class CareerTests
     [MemberData(nameof(Levels))]
     public void The_autopilot_completes_the_level(int level, int bus)
     {
+        if (InChild.Ran(this, [level, bus])) return;
         var store = new ProgressStore();
         store.SetInt(StoredKeys.Score, 1000);
 
@@ -58,13 +59,13 @@ public class CareerTests
 /// Every level of the career played by a player-like driver that acts only through the keys, each bus in turn:
 /// it completes the level, hardly touches a hazard, is never held for long and always sees the bus.
 /// </summary>
-[Collection(CrossSceneState.Name)]
 public class KeyDriverCareerTests
 {
     [Theory]
     [MemberData(nameof(CareerTests.Levels), MemberType = typeof(CareerTests))]
     public void The_player_like_driver_completes_the_level(int level, int bus)
     {
+        if (InChild.Ran(this, [level, bus])) return;
         var (outcome, _) = CareerRun.Play(level, bus, new ProgressStore(), DriverKind.Keys, out var crew);
 
         Assert.NotNull(outcome);

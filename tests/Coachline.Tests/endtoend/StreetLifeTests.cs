@@ -2,6 +2,7 @@ using System.Numerics;
 using Coachline.Driving;
 using Coachline.Progress;
 using Coachline.Scenery;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.EndToEnd;
 
@@ -28,6 +29,7 @@ public class StreetLifeTests
     [MemberData(nameof(Levels))]
     public void Cars_and_walkers_are_about_and_the_traffic_never_runs_into_the_bus(int level, int bus)
     {
+        if (InChild.Ran(this, [level, bus])) return;
         var watch = new StreetWatch();
         var (outcome, _) = CareerRun.Play(level, bus, new ProgressStore(), DriverKind.Route, out _, watch.Frame);
 

@@ -6,12 +6,12 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The fast-forward control of the real gameplay scene, as the player presses it.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class FastForwardControlTests
 {
     [Fact]
     public void TheControlTurnsToOneTimesWhileFastAndBackToFastForwardAtNormalSpeed()
     {
+        if (InChild.Ran(this)) return;
         MainMenu.leveling = 0;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));
@@ -69,6 +69,7 @@ public sealed class FastForwardControlTests
     [InlineData("PadX")]
     public void BothFacesFollowTheFastForwardBinding(string key)
     {
+        if (InChild.Ran(this, [key])) return;
         var (world, fast, normal) = Level();
         var ui = new UiSystem();
         world.Engine.Input.Bindings.Bind(Coachline.Driving.PlayerActions.FastForward, key);
@@ -85,6 +86,7 @@ public sealed class FastForwardControlTests
     [Fact]
     public void ResumeAfterAFastForwardGoesOnAtNormalSpeedWithTheFastForwardFace()
     {
+        if (InChild.Ran(this)) return;
         var (world, fast, normal) = Level();
         var pause = world.Scene.FindComponent<Coachline.Hud.pause>()!;
         fast.GetComponent<Button>()!.Press();

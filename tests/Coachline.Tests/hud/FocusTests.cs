@@ -7,12 +7,12 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The screens a keyboard player meets open with the focus on what they would press: Enter works at once.</summary>
-[Collection(CrossSceneState.Name)]
 public class FocusTests
 {
     [Fact]
     public void The_level_select_opens_with_the_first_open_level_focused()
     {
+        if (InChild.Ran(this)) return;
         VehicleSelection._index = 0;
         MainMenu.finishedGroup = -1;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));
@@ -32,6 +32,7 @@ public class FocusTests
     [InlineData("HUD/timeup")]
     public void Every_fail_panel_opens_with_Restart_focused(string panel)
     {
+        if (InChild.Ran(this, [panel])) return;
         MainMenu.leveling = 1;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

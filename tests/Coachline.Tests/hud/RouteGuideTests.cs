@@ -11,7 +11,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Hud;
 
 /// <summary>The driving directions of the real levels: the next point, how far, and which way the road goes.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class RouteGuideTests
 {
     private static (TestWorld World, GamePlay Director, RouteGuide Guide) Drive(int levelIndex)
@@ -41,6 +40,7 @@ public sealed class RouteGuideTests
     [Fact]
     public void LevelOneNamesTheStopThenTheStationWithTheirDistancesAlongTheRoad()
     {
+        if (InChild.Ran(this)) return;
         var (world, director, guide) = Drive(0);
         var label = world.Scene.Find("HUD/uibuttons/Guide/Box/Label")!.GetComponent<Coachline.Engine.Ui.Text>()!;
 
@@ -105,6 +105,7 @@ public sealed class RouteGuideTests
     [Fact]
     public void TheDirectionsAndTheMapHideWhileAScriptedSceneRuns()
     {
+        if (InChild.Ran(this)) return;
         MainMenu.leveling = 0;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));
@@ -128,6 +129,7 @@ public sealed class RouteGuideTests
     [InlineData(2560, 1080)]
     public void NothingShownWhileDrivingCoversTheMap(int width, int height)
     {
+        if (InChild.Ran(this, [width, height])) return;
         var (world, director, guide) = Drive(0);
         var shownWhileDriving = new[] { "PauseButton", "Guide", "Speedometer", "CoinBadge", "CollisionBadge" }
             .Select(name => world.Scene.Find("HUD/uibuttons/" + name)!)
@@ -166,6 +168,7 @@ public sealed class RouteGuideTests
     [Fact]
     public void AfterTheRoadBlockTheDirectionsPointBackToTheJunction()
     {
+        if (InChild.Ran(this)) return;
         var (world, director, guide) = Drive(13);
         var bus = director.Buses[0];
         Place(world, bus, 1494, 18, 0); // driven up to the box, which fires
@@ -209,6 +212,7 @@ public sealed class RouteGuideTests
     [MemberData(nameof(Arrows))]
     public void TheArrowPointsTheWayTheRouteGoesAhead(int levelIndex, float x, float z, float yaw, float min, float max)
     {
+        if (InChild.Ran(this, [levelIndex, x, z, yaw, min, max])) return;
         var (world, director, guide) = Drive(levelIndex);
         Place(world, director.Buses[0], x, z, yaw);
         float heading = guide.Heading < min ? guide.Heading + 360f : guide.Heading;
@@ -230,6 +234,7 @@ public sealed class RouteGuideTests
     [MemberData(nameof(AllLevels))]
     public void TheArrowAgreesWithTheChevronsAlongEveryRoute(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         var (world, director, guide) = Drive(levelIndex);
         var bus = director.Buses[0];
         bus.GetComponent<Player>()!.Enabled = false;
@@ -271,7 +276,6 @@ public sealed class RouteGuideTests
     }
 }
 
-[Collection(CrossSceneState.Name)]
 public sealed class RouteProgressTests
 {
     private static RouteLine OutAndBack()

@@ -30,6 +30,7 @@ public class SceneInterfaceTests
     [Fact]
     public void The_fade_darkens_when_the_card_goes_up_and_lifts_when_it_comes_down()
     {
+        if (InChild.Ran(this)) return;
         var (world, card, fade, veil) = FadeFixture();
 
         card.SetActive(true);
@@ -57,6 +58,7 @@ public class SceneInterfaceTests
     [Fact]
     public void Cuts_happen_in_the_dark_and_the_driving_interface_keeps_out_of_the_scenes()
     {
+        if (InChild.Ran(this)) return;
         var layout = new UiLayout();
         GamePlay? g = null;
         ScreenFade? fade = null;
@@ -107,6 +109,7 @@ public class SceneInterfaceTests
     [Fact]
     public void Level_8s_start_message_leaves_the_burning_building_in_sight()
     {
+        if (InChild.Ran(this)) return;
         var layout = new UiLayout();
         int upFrames = 0, covered = 0, inSight = 0;
         CareerRun.Play(8, 1, new ProgressStore(), DriverKind.Route, out _, e =>

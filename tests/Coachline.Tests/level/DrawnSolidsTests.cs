@@ -12,7 +12,6 @@ namespace Coachline.Tests.Level;
 /// What stops the bus is what the player sees: every solid collider within reach of a level's route has
 /// something drawn over the whole of its footprint, so the bus never meets a wall it cannot see.
 /// </summary>
-[Collection(CrossSceneState.Name)]
 public sealed class DrawnSolidsTests
 {
     /// <summary>Metres from the route line within which a solid can be met.</summary>
@@ -27,6 +26,7 @@ public sealed class DrawnSolidsTests
     [MemberData(nameof(LevelContentTests.LevelIndices), MemberType = typeof(LevelContentTests))]
     public void Every_solid_near_the_route_is_drawn_where_it_stands(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         MainMenu.leveling = levelIndex;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

@@ -9,7 +9,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Level;
 
 /// <summary>The course levels end wherever the bus reaches the drawn finish, from whichever side it comes.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class FinishTests
 {
     /// <summary>Each side of the finish along the way the route comes in, and whether the bus is driven there or put there.</summary>
@@ -27,6 +26,7 @@ public sealed class FinishTests
     [MemberData(nameof(Cases))]
     public void The_bus_at_the_drawn_finish_ends_the_level(int level, bool farSide, bool driven)
     {
+        if (InChild.Ran(this, [level, farSide, driven])) return;
         MainMenu.leveling = level - 1;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

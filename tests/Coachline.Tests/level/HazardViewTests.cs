@@ -13,7 +13,6 @@ namespace Coachline.Tests.Level;
 /// and not behind the bus itself: the longest bus is driven along the line and every hazard 10-40 m
 /// ahead of its front is checked from the eye the view really has then.
 /// </summary>
-[Collection(CrossSceneState.Name)]
 public sealed class HazardViewTests
 {
     private const int LongBus = 2;
@@ -24,6 +23,7 @@ public sealed class HazardViewTests
     [MemberData(nameof(LevelContentTests.LevelIndices), MemberType = typeof(LevelContentTests))]
     public void Hazards_ahead_are_in_the_chase_view_and_not_hidden_by_the_bus(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         MainMenu.leveling = levelIndex;
         VehicleSelection._index = LongBus;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

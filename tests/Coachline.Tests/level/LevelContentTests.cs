@@ -10,7 +10,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Level;
 
 /// <summary>The fifteen levels of the real gameplay scene, as the director and the missions use them.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class LevelContentTests
 {
     public static IEnumerable<object[]> LevelIndices() => Enumerable.Range(0, 15).Select(i => new object[] { i });
@@ -30,6 +29,7 @@ public sealed class LevelContentTests
     [Fact]
     public void TheSceneHoldsEveryCatalogueEntryTheLevelsAddress()
     {
+        if (InChild.Ran(this)) return;
         var source = GameContent.Open(GameContentTests.ContentRoot());
         var problems = source.Load(new Scene(SceneNames.GamePlay, source.BuildList.ToList().IndexOf(SceneNames.GamePlay), new GameEngine(source)));
         Assert.Empty(problems.All);
@@ -39,6 +39,7 @@ public sealed class LevelContentTests
     [MemberData(nameof(LevelIndices))]
     public void OnlyTheChosenLevelIsSwitchedOn(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         var world = StartLevel(levelIndex, busIndex: levelIndex % 3);
         var director = Director(world);
 
@@ -51,6 +52,7 @@ public sealed class LevelContentTests
     [MemberData(nameof(LevelIndices))]
     public void TheBusStartsOnItsLevelsOwnMarkerAtTheStartOfTheRoute(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         var world = StartLevel(levelIndex);
         var director = Director(world);
         var marker = StartMarker(director, levelIndex);
@@ -70,6 +72,7 @@ public sealed class LevelContentTests
     [MemberData(nameof(LevelIndices))]
     public void TheRouteLinePassesThroughTheTriggerBoxesInOrder(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         var world = StartLevel(levelIndex);
         var level = Director(world).Levels[levelIndex];
         var stages = LevelStages.All[levelIndex].Tags;
@@ -90,6 +93,7 @@ public sealed class LevelContentTests
     [Fact]
     public void BusPoseMarkersFollowTheLevelsInOrder()
     {
+        if (InChild.Ran(this)) return;
         var director = Director(StartLevel(0));
         for (int i = 0; i < director.BusPositionsMode2.Length; i++)
             Assert.StartsWith(director.Levels[5 + i / 2].Path + "/", director.BusPositionsMode2[i].Path);
@@ -145,7 +149,6 @@ public sealed class LevelContentTests
 /// taken out (their groups stay, for the sequences that switch them): the autopilot does not give way at
 /// junctions, and what is tested here is that every box, marker and stage of the content can be driven.
 /// </summary>
-[Collection(CrossSceneState.Name)]
 public sealed class LevelDriveThroughTests
 {
     internal static void RemoveTrafficCars(Scene scene)
@@ -175,6 +178,7 @@ public sealed class LevelDriveThroughTests
     [MemberData(nameof(LevelContentTests.LevelIndices), MemberType = typeof(LevelContentTests))]
     public void TheAutopilotDrivesTheLevelToItsEnd(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         MainMenu.leveling = levelIndex;
         VehicleSelection._index = levelIndex % 3;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

@@ -1,7 +1,8 @@
+using Coachline.Tests.Support;
+
 namespace Coachline.Tests.Level;
 
 /// <summary>Every opening and cut-scene of the career, with every bus, shows what it is about.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class ShotTests
 {
     public static TheoryData<int, int> LevelsAndBuses()
@@ -16,6 +17,7 @@ public sealed class ShotTests
     [MemberData(nameof(LevelsAndBuses))]
     public void EveryShotShowsItsSubjectFromAFreeStandingCamera(int level, int bus)
     {
+        if (InChild.Ran(this, [level, bus])) return;
         var faults = ShotWatch.Faults(level, bus);
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
@@ -24,6 +26,7 @@ public sealed class ShotTests
     [MemberData(nameof(LevelsAndBuses))]
     public void EveryOpeningShowsItsSubjectWhileThePlayerDrivesOff(int level, int bus)
     {
+        if (InChild.Ran(this, [level, bus])) return;
         var faults = ShotWatch.Faults(level, bus, drivesThroughOpening: true);
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }

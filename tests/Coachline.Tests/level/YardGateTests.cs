@@ -9,7 +9,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Level;
 
 /// <summary>Level 6's yard gate stands open for a bus that comes up the street towards it.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class YardGateTests
 {
     /// <summary>
@@ -23,6 +22,7 @@ public sealed class YardGateTests
     [InlineData(-206f, 70f)]
     public void The_gate_is_open_before_the_bus_reaches_it_in_any_lane(float lane, float kmh)
     {
+        if (InChild.Ran(this, [lane, kmh])) return;
         MainMenu.leveling = 5;
         VehicleSelection._index = 0;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

@@ -8,7 +8,6 @@ using Coachline.Tests.Support;
 namespace Coachline.Tests.Missions;
 
 /// <summary>Level 4's checkpoint in the real content: the driver of the bus in use steps out and meets the guard.</summary>
-[Collection(CrossSceneState.Name)]
 public sealed class CheckpointSceneTests
 {
     [Theory]
@@ -17,6 +16,7 @@ public sealed class CheckpointSceneTests
     [InlineData(2)]
     public void TheDriverOfTheBusInUseLeavesItsSeatAndStartsTheConversation(int bus)
     {
+        if (InChild.Ran(this, [bus])) return;
         MainMenu.leveling = 3;
         VehicleSelection._index = bus;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

@@ -9,18 +9,20 @@ namespace Coachline.Tests.Reliability;
 /// The child processes of the reliability tests. "kill-child" plays levels with the autopilot and buys and
 /// sells buses in bursts against a progress file until it is killed; the store's own writes report
 /// themselves: "WILL k=v ..." with every value as the write begins, "SAVED" once the write is on disk.
-/// "hold-lock" takes a data folder and waits to be killed.
+/// "hold-lock" takes a data folder and waits to be killed. "checks" runs the checks the child pool hands it.
 /// </summary>
 public static class ChildProgram
 {
     public const string KillChild = "kill-child";
     public const string HoldLock = "hold-lock";
+    public const string Checks = "checks";
 
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == KillChild) return PlayUntilKilled(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length == 2 && args[0] == HoldLock) return HoldUntilKilled(args[1]);
-        Console.Error.WriteLine($"usage: Coachline.Tests {KillChild} PROGRESS_FILE SEED | {HoldLock} FOLDER");
+        if (args.Length == 1 && args[0] == Checks) return Support.ChildWorker.Serve();
+        Console.Error.WriteLine($"usage: Coachline.Tests {KillChild} PROGRESS_FILE SEED | {HoldLock} FOLDER | {Checks}");
         return 2;
     }
 

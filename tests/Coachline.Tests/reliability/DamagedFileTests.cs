@@ -7,6 +7,7 @@ using Coachline.Services;
 using Coachline.Tests.Content;
 using Xunit.Abstractions;
 using Path = System.IO.Path;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Reliability;
 
@@ -33,6 +34,7 @@ public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_damaged_save_or_settings_file_keeps_what_still_reads_and_sets_the_file_aside()
     {
+        if (InChild.Ran(this)) return;
         var random = new Random(Seed);
         using var dir = new TempFolder();
         string progress = Path.Combine(dir.Path, "progress.txt");
@@ -139,47 +141,66 @@ public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_damaged_content_file_is_reported_by_name_and_never_crashes_the_loader()
     {
+        if (InChild.Ran(this)) return;
         var random = new Random(Seed);
         using var dir = new TempFolder();
-        string root = Path.Combine(dir.Path, "content");
-        CopyFolder(GameContentTests.ContentRoot(), root);
-        var files = Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        string content = GameContentTests.ContentRoot();
+        var files = Directory.GetFiles(content, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).ToArray();
         var clock = Stopwatch.StartNew();
-        int reported = 0, unnoticed = 0;
         int cases = int.TryParse(Environment.GetEnvironmentVariable("COACHLINE_FUZZ_CASES"), out int n) ? n : 2 * files.Length;
-
+        // Every case's damage drawn in order from the one seed; the cases are then loaded side by side, each copy of the content one at a time.
+        var damage = new List<(string File, byte[] Bytes, string How)>();
         for (int i = 0; i < cases; i++)
         {
             string file = files[i % files.Length];
-            byte[] original = File.ReadAllBytes(file);
-            byte[] damaged = Damage.Apply(original, random, out string how);
-            File.WriteAllBytes(file, damaged);
-            string display = Path.GetRelativePath(root, file).Replace('\\', '/');
-            IReadOnlyList<ContentProblem> problems;
-            try
-            {
-                problems = ContentValidator.ValidateAll(GameContent.Open(root));
-            }
-            catch (Exception e)
-            {
-                throw new Xunit.Sdk.XunitException($"case {i}: {display} damaged by {how}: the loader threw {e}");
-            }
-            finally
-            {
-                File.WriteAllBytes(file, original);
-            }
-            var errors = problems.Where(static p => !p.IsWarning).ToList();
-            if (errors.Count == 0) { unnoticed++; continue; }
-            reported++;
-            Assert.All(errors, p => Assert.False(string.IsNullOrWhiteSpace(p.File), $"case {i} ({display}, {how}): {p} names no file"));
+            damage.Add((file, Damage.Apply(File.ReadAllBytes(Path.Combine(content, file)), random, out string how), how));
         }
-        output.WriteLine($"{cases} damaged content files in {clock.Elapsed.TotalSeconds:0.0} s: {reported} reported, {unnoticed} still valid (damage inside a string or a number)");
+        int copies = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var outcomes = new string?[cases];
+        var noticed = new bool[cases];
+        Parallel.For(0, copies, new ParallelOptions { MaxDegreeOfParallelism = copies }, copy =>
+        {
+            string root = Path.Combine(dir.Path, $"content{copy}");
+            CopyFolder(content, root);
+            for (int i = copy; i < cases; i += copies) (noticed[i], outcomes[i]) = Load(root, i, damage[i]);
+        });
+
+        var fault = outcomes.Select((o, i) => (o, i)).FirstOrDefault(f => f.o != null);
+        if (fault.o != null) throw new Xunit.Sdk.XunitException(fault.o);
+        int reported = noticed.Count(static r => r);
+        output.WriteLine($"{cases} damaged content files in {clock.Elapsed.TotalSeconds:0.0} s: {reported} reported, {cases - reported} still valid (damage inside a string or a number)");
+    }
+
+    /// <summary>Loads the content with one file damaged: whether any error was reported, and what was wrong, if anything.</summary>
+    private static (bool Reported, string? Fault) Load(string root, int i, (string File, byte[] Bytes, string How) damage)
+    {
+        string file = Path.Combine(root, damage.File);
+        byte[] original = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage.Bytes);
+        IReadOnlyList<ContentProblem> problems;
+        try
+        {
+            problems = ContentValidator.ValidateAll(GameContent.Open(root));
+        }
+        catch (Exception e)
+        {
+            return (false, $"case {i}: {damage.File} damaged by {damage.How}: the loader threw {e}");
+        }
+        finally
+        {
+            File.WriteAllBytes(file, original);
+        }
+        var errors = problems.Where(static p => !p.IsWarning).ToList();
+        var unnamed = errors.FirstOrDefault(static p => string.IsNullOrWhiteSpace(p.File));
+        return (errors.Count > 0, unnamed == null ? null : $"case {i} ({damage.File}, {damage.How}): {unnamed} names no file");
     }
 
     /// <summary>Many more cases through the file reader alone, where most byte damage is caught.</summary>
     [Fact]
     public void Every_damaged_content_file_reads_to_problems_that_name_it()
     {
+        if (InChild.Ran(this)) return;
         var random = new Random(Seed + 1);
         using var dir = new TempFolder();
         string root = GameContentTests.ContentRoot();
@@ -217,6 +238,7 @@ public sealed class DamagedFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_content_file_with_bad_utf8_inside_a_string_is_a_problem_at_its_line()
     {
+        if (InChild.Ran(this)) return;
         using var dir = new TempFolder();
         string file = Path.Combine(dir.Path, "bad.part.json");
         File.WriteAllBytes(file, [.. Encoding.UTF8.GetBytes("{\n  \"objects\": [ { \"name\": \"A"), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\" } ]\n}")]);

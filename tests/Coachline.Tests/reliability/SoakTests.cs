@@ -5,6 +5,7 @@ using Coachline.Missions;
 using Coachline.Progress;
 using Coachline.Tests.Content;
 using Xunit.Abstractions;
+using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Reliability;
 
@@ -14,7 +15,6 @@ namespace Coachline.Tests.Reliability;
 /// Restart then Home on the fail panel. Nothing may throw, nothing of an unloaded scene may stay alive, and
 /// memory may not grow from one career to the next. COACHLINE_SOAK_CAREERS sets the count (10 for the full run).
 /// </summary>
-[Collection(CrossSceneState.Name)]
 public class SoakTests(ITestOutputHelper output)
 {
     /// <summary>Heap growth allowed from the first career to any later one.</summary>
@@ -23,6 +23,7 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Career_after_career_leaves_nothing_behind()
     {
+        if (InChild.Ran(this)) return;
         int careers = int.TryParse(Environment.GetEnvironmentVariable("COACHLINE_SOAK_CAREERS"), out int n) ? n : 1;
         var soak = new CareerSoak(GameContent.Open(GameContentTests.ContentRoot()));
         var figures = new List<CareerFigures>();

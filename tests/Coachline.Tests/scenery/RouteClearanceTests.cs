@@ -15,7 +15,6 @@ namespace Coachline.Tests.Scenery;
 /// stretch of the line is checked against the scene as it stands when the bus drives it: after the box
 /// before it has fired and its scene has played (a gate opened, a barricade moved).
 /// </summary>
-[Collection(CrossSceneState.Name)]
 public sealed class RouteClearanceTests
 {
     /// <summary>The longest bus: 15 m by 2.55 m.</summary>
@@ -33,6 +32,7 @@ public sealed class RouteClearanceTests
     [MemberData(nameof(LevelIndices))]
     public void TheLongestBusFollowsTheRouteLineClearOfEverythingSolid(int levelIndex)
     {
+        if (InChild.Ran(this, [levelIndex])) return;
         MainMenu.leveling = levelIndex;
         VehicleSelection._index = 2;
         var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));

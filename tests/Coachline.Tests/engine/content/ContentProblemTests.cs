@@ -101,6 +101,13 @@ public sealed class ContentProblemTests : IDisposable
         { """{ "name": "Bus", "components": [ { "type": "TestTwoUpdates" } ] }""",
           """{ "objects": [ { "prefab": "bus", "name": "Bus0" } ] }""",
           "content/prefabs/bus.prefab.json: /Bus0: TestTwoUpdates: Update(Single) is never called: the engine calls only an override of Update()" },
+        // A scale out of range names the file of the entry that gave it: the instance's, or the prefab's.
+        { """{ "name": "Bus", "scale": 2 }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0", "scale": -1e30 } ] }""",
+          $"{SceneFile}: /Bus0: scale: each part must be between 0.001 and 1000 (or as much below 0), is [-1E+30, -1E+30, -1E+30]" },
+        { """{ "name": "Bus", "scale": [1, 0, 1] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0" } ] }""",
+          "content/prefabs/bus.prefab.json: /Bus0: scale: each part must be between 0.001 and 1000 (or as much below 0), is [1, 0, 1]" },
     };
 
     [Theory]
