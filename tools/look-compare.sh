@@ -16,5 +16,5 @@ for n in "${names[@]}"; do
     pairs+=("$scratch/$n.png")
 done
 montage "${pairs[@]}" -tile 3x -geometry +3+3 -background '#202020' "$scratch/sheet.png"
-convert "$scratch/sheet.png" -resize '2400x>' -quality 72 "$out"
+convert "$scratch/sheet.png" -resize '1920x>' -quality 70 "$out"
 ls -l "$out"

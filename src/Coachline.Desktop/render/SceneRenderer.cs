@@ -375,8 +375,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        shader.SetSurface(emissive, name == "windows", name == "water");
+        shader.SetSurface(emissive, IsWindows(name), name == "water");
     }
+
+    /// <summary>Facades and shop fronts, whose marked panes light up at night.</summary>
+    private static bool IsWindows(string? name) =>
+        name != null && (name.StartsWith("windows", StringComparison.Ordinal) || name == "shopfront");
 
     private void Count(Mesh mesh)
     {

@@ -31,6 +31,10 @@ internal sealed class Textures : IDisposable
         Add("lines", 8f, LinesPixel);
         Add("crossing", 4f, (x, _) => x % 32 < 18 ? Grey(245) : Grey(Noise(x, 7, 170, 20)));
         made["windows"] = (Make(WindowsPixel, true, WindowsSize), 12f);
+        made["windowsTall"] = (Make(TallWindowsPixel, true, WindowsSize), 12f);
+        made["windowsBand"] = (Make(BandWindowsPixel, true, WindowsSize), 12f);
+        Add("shopfront", 4f, ShopFrontPixel);
+        Add("awning", 1.5f, (x, _) => Grey(x % 64 < 32 ? 250 : 150));
         Add("grass", 3f, (x, y) => { int v = Noise(x, y, 210, 45); return new RColor(v - 10, v, v - 30, 255); });
         Add("bricks", 1.5f, BricksPixel);
         Add("sign", 1f, SignPixel);
@@ -91,6 +95,54 @@ internal sealed class Textures : IDisposable
         bool shine = cx - cy is > 0 and < 10;
         int alpha = Noise(x / 64, y / 64, 50, 100) > 40 ? LitWindowAlpha : 255;
         return shine ? new RColor(200, 220, 240, alpha) : new RColor(110, 140, 175, alpha);
+    }
+
+    /// <summary>Tall narrow panes with a sill under each, as on older houses and flats.</summary>
+    private static RColor TallWindowsPixel(int x, int y)
+    {
+        int cx = x % 64, cy = y % 64;
+        if (cx is >= 18 and < 46 && cy is >= 54 and < 58) return Grey(252);
+        bool glass = cx is >= 21 and < 43 && cy is >= 8 and < 54;
+        if (!glass) return Grey(Noise(x, y, 232, 12));
+        bool bar = cx is 31 or 32 || cy is 24 or 25;
+        if (bar) return Grey(235);
+        int alpha = Noise(x / 64, y / 64 + 7, 50, 100) > 40 ? LitWindowAlpha : 255;
+        return cx - cy / 2 is > 0 and < 8 ? new RColor(205, 222, 238, alpha) : new RColor(96, 124, 160, alpha);
+    }
+
+    /// <summary>A ribbon of glass round every floor, parted by thin mullions, as on offices.</summary>
+    private static RColor BandWindowsPixel(int x, int y)
+    {
+        int cy = y % 64;
+        if (cy is < 18 or >= 52) return Grey(Noise(x, y / 4, 244, 8));
+        if (x % 32 < 2) return Grey(210);
+        int alpha = Noise(x / 32, y / 64 + 3, 50, 100) > 35 ? LitWindowAlpha : 255;
+        return (x + cy) % 48 < 6 ? new RColor(190, 214, 236, alpha) : new RColor(88, 122, 158, alpha);
+    }
+
+    /// <summary>
+    /// A ground-floor shop over a 4 m tall front, one repeat every 4 m: a signboard with lettering along
+    /// the top (in the shop's colour), a display window with goods on its shelves, a glazed door. Rows
+    /// 64-127 are the upper half of a 4 m box, 0-63 the lower, as the boxes' texture coordinates run.
+    /// </summary>
+    private static RColor ShopFrontPixel(int x, int y)
+    {
+        const int Lit = LitWindowAlpha;
+        float h = y < 64 ? 2f - y / 32f : 4f - (y - 64) / 32f;
+        if (h >= 3.85f) return Grey(200);
+        if (h >= 3.05f)
+        {
+            bool letter = h is > 3.3f and < 3.62f && x is > 20 and < 108 && x % 9 < 6 && Noise(x / 9, 1, 50, 100) > 25;
+            return letter ? Grey(40) : Grey(250);
+        }
+        if (h >= 2.85f) return Grey(80);
+        bool door = x is >= 92 and < 116;
+        if (door) return h < 2.5f && x is > 94 and < 114 ? new RColor(70, 86, 100, Lit) : Grey(120);
+        if (h < 0.45f || x < 8 || x is >= 84 and < 92 || x % 42 < 2) return Grey(190);
+        bool shelf = h is > 0.55f and < 1.35f || h is > 1.6f and < 1.9f;
+        if (shelf && Noise(x / 6, (int)(h * 4f), 50, 100) > 30)
+            return Noise(x / 6, 3, 50, 100) > 50 ? new RColor(230, 170, 90, Lit) : new RColor(200, 90, 90, Lit);
+        return (x + y) % 40 < 5 ? new RColor(210, 226, 240, Lit) : new RColor(124, 150, 178, Lit);
     }
 
     private static RColor BricksPixel(int x, int y)

@@ -151,7 +151,7 @@ public static class MapPicture
         float tone = material.Texture switch
         {
             "asphalt" or "lines" or "crossing" or "road" => 0.6f,
-            "windows" => 0.85f,
+            "windows" or "windowsTall" or "windowsBand" or "shopfront" => 0.85f,
             "grass" => 0.75f,
             _ => 1f,
         };

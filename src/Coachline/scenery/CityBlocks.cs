@@ -36,6 +36,10 @@ public sealed class CityBlocks : Component, IContentGenerator
     public Material[] Roofs = Array.Empty<Material>();
     /// <summary>Shop fronts along the ground floor.</summary>
     public Material[] Shops = Array.Empty<Material>();
+    /// <summary>Striped awnings over some of the shop fronts that face a road; none when empty.</summary>
+    public Material[] Awnings = Array.Empty<Material>();
+    /// <summary>Boards hung out over the pavement from some of the shops; none when empty.</summary>
+    public Material[] Signs = Array.Empty<Material>();
     /// <summary>The paving or yard surface of a block.</summary>
     public Material? Ground;
     public Material? Metal;
@@ -46,6 +50,11 @@ public sealed class CityBlocks : Component, IContentGenerator
     public Material[] Leaves = Array.Empty<Material>();
 
     private Random random = null!;
+    /// <summary>Its own sequence, so the awnings and boards leave the buildings where they were.</summary>
+    private Random dressing = null!;
+    /// <summary>Every building's footprint, and the awnings and boards waiting to be put up where they stand clear of them.</summary>
+    private readonly List<Area> footprints = new();
+    private readonly List<(MeshShape Shape, Vector3 Centre, Vector3 Size, Material Material, float Yaw)> dressings = new();
     private Pieces pieces = null!;
     private Pieces grounds = null!;
     private TreeMaker? trees;
@@ -53,6 +62,7 @@ public sealed class CityBlocks : Component, IContentGenerator
     public void Generate(GameObject owner)
     {
         random = new Random(Seed);
+        dressing = new Random(Seed + 1);
         pieces = new Pieces(owner, "B");
         grounds = new Pieces(owner, "Lot");
         if (Trunk != null && Leaves.Length > 0) trees = new TreeMaker(owner, Trunk, Leaves);
@@ -68,6 +78,20 @@ public sealed class CityBlocks : Component, IContentGenerator
                 else Industrial(block);
             }
         if (OuterRow) OuterRows();
+        PutUpDressings();
+    }
+
+    /// <summary>Awnings and boards that would reach into a neighbour (round the corners of the outer rows) are left out.</summary>
+    private void PutUpDressings()
+    {
+        foreach (var (shape, centre, size, material, yaw) in dressings)
+        {
+            var half = (yaw % 180f == 0f ? new Vector2(size.X, size.Z) : new Vector2(size.Z, size.X)) / 2f;
+            var area = new Area(centre.X - half.X, centre.Z - half.Y, centre.X + half.X, centre.Z + half.Y);
+            if (!footprints.Any(f => f.Overlaps(area))) pieces.Add(shape, centre, size, material, yaw);
+        }
+        footprints.Clear();
+        dressings.Clear();
     }
 
     private void Lot(Area block)
@@ -83,11 +107,11 @@ public sealed class CityBlocks : Component, IContentGenerator
     private void Downtown(Area b)
     {
         float front = Depth(), back = Depth();
-        Row(b.Min.X, b.Max.X, b.Min.Y, b.Min.Y + front, alongX: true);
-        Row(b.Min.X, b.Max.X, b.Max.Y - back, b.Max.Y, alongX: true);
+        Row(b.Min.X, b.Max.X, b.Min.Y, b.Min.Y + front, alongX: true, street: -1);
+        Row(b.Min.X, b.Max.X, b.Max.Y - back, b.Max.Y, alongX: true, street: 1);
         float left = Depth(), right = Depth();
-        Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Min.X, b.Min.X + left, alongX: false);
-        Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Max.X - right, b.Max.X, alongX: false);
+        Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Min.X, b.Min.X + left, alongX: false, street: -1);
+        Row(b.Min.Y + front + 2f, b.Max.Y - back - 2f, b.Max.X - right, b.Max.X, alongX: false, street: 1);
         var court = new Area(b.Min.X + left + 6f, b.Min.Y + front + 6f, b.Max.X - right - 6f, b.Max.Y - back - 6f);
         if (!Area.AnyOverlaps(Free, court)) Courtyard(court);
     }
@@ -103,8 +127,11 @@ public sealed class CityBlocks : Component, IContentGenerator
 
     private float Depth() => 13f + (float)random.NextDouble() * 8f;
 
-    /// <summary>Buildings side by side from <paramref name="start"/> to <paramref name="end"/>, each <paramref name="d0"/>..<paramref name="d1"/> deep.</summary>
-    private void Row(float start, float end, float d0, float d1, bool alongX)
+    /// <summary>
+    /// Buildings side by side from <paramref name="start"/> to <paramref name="end"/>, each <paramref name="d0"/>..<paramref name="d1"/>
+    /// deep; <paramref name="street"/> is -1 when the road runs past the <paramref name="d0"/> side, 1 past the other.
+    /// </summary>
+    private void Row(float start, float end, float d0, float d1, bool alongX, int street)
     {
         float at = start;
         while (end - at > 8f)
@@ -112,7 +139,7 @@ public sealed class CityBlocks : Component, IContentGenerator
             float width = MathF.Min(12f + (float)random.NextDouble() * 20f, end - at);
             if (end - at - width < 10f) width = end - at;
             var footprint = alongX ? new Area(at, d0, at + width, d1) : new Area(d0, at, d1, at + width);
-            if (!Area.AnyOverlaps(Free, footprint)) Building(footprint);
+            if (!Area.AnyOverlaps(Free, footprint)) Building(footprint, alongX, street);
             at += width + (random.Next(5) == 0 ? 3f + (float)random.NextDouble() * 4f : 0f);
         }
     }
@@ -124,22 +151,47 @@ public sealed class CityBlocks : Component, IContentGenerator
         return Math.Max(MinFloors, (int)MathF.Round(floors * (0.6f + (float)random.NextDouble() * 0.6f)));
     }
 
-    private void Building(Area f)
+    private void Building(Area f, bool alongX, int street)
     {
         var c = f.Centre;
         var size = f.Size - new Vector2(0.4f);
+        footprints.Add(new Area(f.Min.X - Eaves, f.Min.Y - Eaves, f.Max.X + Eaves, f.Max.Y + Eaves));
         int floors = FloorsAt(c);
         float height = floors * Storey + 1f;
         bool house = floors <= 3 && random.Next(2) == 0;
         var wall = house ? Pick(Plain) : Pick(Walls);
         var block = pieces.Block(c.X, c.Y, new Vector3(size.X, height, size.Y), wall);
         if (Shops.Length > 0 && !house && random.Next(3) > 0)
+        {
             pieces.Block(c.X, c.Y, new Vector3(size.X + 0.3f, 4f, size.Y + 0.3f), Pick(Shops));
+            ShopDressing(c, size, alongX, street);
+        }
         float top;
         if (house) top = Gable(c, size, height, 2.5f);
         else if (floors >= 7 && random.Next(2) == 0) top = Tier(c, size, height, wall);
         else top = FlatRoof(c, size, height);
         SolidTo(block, size, height, top);
+    }
+
+    /// <summary>An awning over the shop's street front, or a board hung out at one end of it, or both; nothing solid.</summary>
+    private void ShopDressing(Vector2 c, Vector2 size, bool alongX, int street)
+    {
+        const float Depth = 1.5f;
+        float width = alongX ? size.X : size.Y;
+        float face = (alongX ? size.Y : size.X) / 2f + 0.15f;
+        // the wedge falls toward its local +z; turned to fall away from the wall, toward the road
+        float yaw = alongX ? (street < 0 ? 180f : 0f) : (street < 0 ? 270f : 90f);
+        Vector2 Out(float along, float off) => alongX ? new Vector2(c.X + along, c.Y + street * off) : new Vector2(c.X + street * off, c.Y + along);
+        if (Awnings.Length > 0 && dressing.Next(3) > 0)
+        {
+            var at = Out(0f, face + Depth / 2f);
+            dressings.Add((MeshShape.Wedge, new Vector3(at.X, 2.95f, at.Y), new Vector3(width * (0.6f + (float)dressing.NextDouble() * 0.3f), 0.5f, Depth), Awnings[dressing.Next(Awnings.Length)], yaw));
+        }
+        if (Signs.Length > 0 && dressing.Next(3) == 0)
+        {
+            var at = Out((dressing.Next(2) == 0 ? -1f : 1f) * (width / 2f - 1.2f), face + 0.55f);
+            dressings.Add((MeshShape.Box, new Vector3(at.X, 4.7f, at.Y), new Vector3(0.12f, 0.9f, 0.9f), Signs[dressing.Next(Signs.Length)], alongX ? 0f : 90f));
+        }
     }
 
     /// <summary>
@@ -203,10 +255,10 @@ public sealed class CityBlocks : Component, IContentGenerator
         float x0 = Avenues.Min() - BuildingLine, x1 = Avenues.Max() + BuildingLine;
         float z0 = Streets.Min() - BuildingLine, z1 = Streets.Max() + BuildingLine;
         float d = 16f;
-        Row(x0 - d, x1 + d, z0 - d, z0, alongX: true);
-        Row(x0 - d, x1 + d, z1, z1 + d, alongX: true);
-        Row(z0, z1, x0 - d, x0, alongX: false);
-        Row(z0, z1, x1, x1 + d, alongX: false);
+        Row(x0 - d, x1 + d, z0 - d, z0, alongX: true, street: 1);
+        Row(x0 - d, x1 + d, z1, z1 + d, alongX: true, street: -1);
+        Row(z0, z1, x0 - d, x0, alongX: false, street: 1);
+        Row(z0, z1, x1, x1 + d, alongX: false, street: -1);
     }
 
     // ---- industrial

@@ -62,6 +62,52 @@ public sealed class ParkedCars : Component, IContentGenerator
     }
 }
 
+/// <summary>
+/// Cars parked nose to tail against the kerb along stretches of road, each stretch from
+/// <see cref="KerbStretch.From"/> to <see cref="KerbStretch.To"/> on the line of the cars' centres,
+/// facing the way the traffic of that lane drives; every car solid, some places left empty.
+/// </summary>
+public sealed class KerbParking : Component, IContentGenerator
+{
+    public KerbStretch[] Stretches = Array.Empty<KerbStretch>();
+    /// <summary>Metres from one car's centre to the next.</summary>
+    public float Spacing = 6.5f;
+    /// <summary>Chance in 0..1 that a place stays empty.</summary>
+    public float Gaps = 0.4f;
+    public int Seed = 1;
+    public Material[] Paints = Array.Empty<Material>();
+    public Material? Glass;
+    public Material? Tyre;
+
+    public void Generate(GameObject owner)
+    {
+        var random = new Random(Seed);
+        var cars = new CarMaker(owner, Require.NotEmpty(Paints, nameof(Paints)), Require.Set(Glass, nameof(Glass)), Require.Set(Tyre, nameof(Tyre)));
+        foreach (var stretch in Stretches)
+        {
+            var way = stretch.To - stretch.From;
+            float length = way.Length();
+            if (length < 1f) continue;
+            float yaw = MathF.Atan2(way.X, way.Y) * 180f / MathF.PI;
+            int places = (int)(length / Spacing) + 1;
+            float first = (length - (places - 1) * Spacing) / 2f;
+            for (int i = 0; i < places; i++)
+            {
+                if (random.NextDouble() < Gaps) continue;
+                var at = stretch.From + way / length * (first + i * Spacing);
+                cars.Car(new Vector3(at.X, 0f, at.Y), yaw, random);
+            }
+        }
+    }
+}
+
+/// <summary>A line along a kerb where cars stand parked, from one end to the other in the lane's direction of travel.</summary>
+public sealed class KerbStretch
+{
+    public Vector2 From;
+    public Vector2 To;
+}
+
 /// <summary>Low-poly cars: a painted body, the shape of one of the town's kinds on it, four wheels.</summary>
 internal sealed class CarMaker
 {

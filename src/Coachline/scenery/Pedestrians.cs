@@ -112,7 +112,8 @@ public sealed class Stroller : Component, IWalker, IGroundShadow
 /// <summary>
 /// People on the pavements of the blocks given: each block's pavement (<see cref="Inset"/> metres in
 /// from the centre lines round it) walked by <see cref="Walkers"/> people, some one way and some the
-/// other, and <see cref="Standing"/> more standing at the shop fronts. Each is the passengers' figure in
+/// other, <see cref="Standing"/> more standing at the shop fronts, and <see cref="Riders"/> on bicycles
+/// riding round the block along the kerb side of the pavement. Each is the passengers' figure in
 /// clothes, skin, hair and build picked from the lists.
 /// </summary>
 public sealed class Pedestrians : Component, IContentGenerator
@@ -124,7 +125,13 @@ public sealed class Pedestrians : Component, IContentGenerator
     public float Inset = 10f;
     /// <summary>Metres from the centre lines where the standing people look into the windows.</summary>
     public float ShopLine = 12.6f;
+    /// <summary>Cyclists per block; they ride <see cref="RiderInset"/> metres in from the centre lines, clear of the lamps and trees.</summary>
+    public int Riders;
+    public float RiderInset = 9f;
     public int Seed = 1;
+    /// <summary>Paints of the bicycles' frames, and their tyres; needed when there are riders.</summary>
+    public Material[] Bikes = Array.Empty<Material>();
+    public Material? Tyre;
     public Material[] Shirts = Array.Empty<Material>();
     public Material[] Trousers = Array.Empty<Material>();
     public Material[] Skins = Array.Empty<Material>();
@@ -153,6 +160,26 @@ public sealed class Pedestrians : Component, IContentGenerator
                 var stander = figures.Figure(random);
                 stander.Points = new[] { spot };
                 stander.Facing = facing;
+            }
+        }
+        if (Riders > 0) Ride(new Random(Seed + 1), figures);
+    }
+
+    /// <summary>The cyclists, from their own sequence so the people on foot stay as they were.</summary>
+    private void Ride(Random random, FigureMaker figures)
+    {
+        var bikes = Require.NotEmpty(Bikes, nameof(Bikes));
+        var tyre = Require.Set(Tyre, nameof(Tyre));
+        foreach (var block in Blocks)
+        {
+            var ring = Ring(block, RiderInset);
+            float perimeter = 2f * ((block.Size.X - 2f * RiderInset) + (block.Size.Y - 2f * RiderInset));
+            for (int i = 0; i < Riders; i++)
+            {
+                var rider = figures.Rider(random, bikes[random.Next(bikes.Length)], tyre);
+                rider.Points = random.Next(2) == 0 ? ring : ring.Reverse().ToArray();
+                rider.From = perimeter * (float)random.NextDouble();
+                rider.Pace = 3.8f + (float)random.NextDouble() * 1.5f;
             }
         }
     }
@@ -214,6 +241,32 @@ internal sealed class FigureMaker
         Part(root, "Head", new Vector3(0f, 1.69f, 0f), new Vector3(0.25f, 0.28f, 0.25f), skin, 0f, MeshShape.Sphere);
         Part(root, "Hair", new Vector3(0f, 1.8f, -0.02f), new Vector3(0.27f, 0.1f, 0.27f), Pick(hair, random), 0f);
         root.AddComponent<Animator>();
+        return root.AddComponent<Stroller>();
+    }
+
+    /// <summary>Someone on a bicycle: two wheels, a frame and bars, the rider sitting up with the hands on the bars.</summary>
+    public Stroller Rider(Random random, Material frame, Material tyre)
+    {
+        var root = owner.Scene.CreateObject("Rider" + count++, owner);
+        var shirt = Pick(shirts, random);
+        var legs = Pick(trousers, random);
+        foreach (float z in stackalloc[] { 0.52f, -0.52f })
+        {
+            var wheel = owner.Scene.CreateObject(z > 0 ? "WheelF" : "WheelR", root);
+            wheel.Transform.LocalPosition = new Vector3(0f, 0.34f, z);
+            wheel.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            Part(wheel, "Tyre", Vector3.Zero, new Vector3(0.68f, 0.05f, 0.68f), tyre, 0f, MeshShape.Cylinder);
+        }
+        Part(root, "Frame", new Vector3(0f, 0.62f, 0f), new Vector3(0.06f, 0.06f, 0.95f), frame, 0f);
+        Part(root, "Post", new Vector3(0f, 0.72f, -0.18f), new Vector3(0.05f, 0.4f, 0.05f), frame, 0f);
+        Part(root, "Bars", new Vector3(0f, 0.98f, 0.46f), new Vector3(0.5f, 0.05f, 0.05f), frame, 0f);
+        Part(root, "Fork", new Vector3(0f, 0.7f, 0.48f), new Vector3(0.05f, 0.6f, 0.05f), frame, 0f);
+        Part(root, "Thigh", new Vector3(0f, 0.98f, -0.02f), new Vector3(0.3f, 0.16f, 0.42f), legs, 0f);
+        Part(root, "Shin", new Vector3(0f, 0.62f, 0.16f), new Vector3(0.28f, 0.5f, 0.14f), legs, 0f);
+        Part(root, "Torso", new Vector3(0f, 1.32f, -0.02f), new Vector3(0.4f, 0.58f, 0.24f), shirt, 0f);
+        Part(root, "Arms", new Vector3(0f, 1.28f, 0.27f), new Vector3(0.5f, 0.1f, 0.42f), shirt, 0f);
+        Part(root, "Head", new Vector3(0f, 1.75f, 0.04f), new Vector3(0.24f, 0.27f, 0.24f), Pick(skins, random), 0f, MeshShape.Sphere);
+        Part(root, "Helmet", new Vector3(0f, 1.86f, 0.03f), new Vector3(0.28f, 0.12f, 0.32f), frame, 0f);
         return root.AddComponent<Stroller>();
     }
 

@@ -5,7 +5,11 @@ using Coachline.Tests.Support;
 
 namespace Coachline.Tests.EndToEnd;
 
-/// <summary>Every level of the career, played to its end by the autopilot on the real content, each bus in turn.</summary>
+/// <summary>
+/// Every level of the career, played to its end by the autopilot on the real content, each bus in turn,
+/// with moving traffic and people walking near the bus for most of the drive and no traffic car ever
+/// running into it.
+/// </summary>
 public class CareerTests
 {
     public static TheoryData<int, int> Levels()
@@ -17,13 +21,14 @@ public class CareerTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_completes_the_level(int level, int bus)
+    public void The_autopilot_completes_the_level_among_traffic_and_walkers(int level, int bus)
     {
         if (InChild.Ran(this, [level, bus])) return;
         var store = new ProgressStore();
         store.SetInt(StoredKeys.Score, 1000);
+        var watch = new StreetWatch();
 
-        var (outcome, engine) = CareerRun.Play(level, bus, store);
+        var (outcome, engine) = CareerRun.Play(level, bus, store, DriverKind.Route, out _, watch.Frame);
 
         Assert.NotNull(outcome);
         Assert.True(outcome!.Completed, outcome.ToString());
@@ -34,6 +39,7 @@ public class CareerTests
         var director = engine.ActiveScene!.FindComponent<GamePlay>()!;
         Assert.False(director.ReverseMsg.ActiveSelf, "the reversing hint stays over the finish and the end panel");
         if (level <= 5) AssertPassengersCameAndWent(director, level);
+        watch.AssertLivelyAndUntouched(level, bus);
     }
 
     /// <summary>Everyone who waited at a stop walked into the bus, and the standing riders left at the end.</summary>

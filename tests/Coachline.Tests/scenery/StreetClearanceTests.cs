@@ -21,6 +21,12 @@ public sealed class StreetClearanceTests
     private const float SwingReach = 28f;
     /// <summary>What stands at the kerb on purpose: a barrier's post and its guard's booth.</summary>
     private static readonly string[] AtTheKerbByDesign = { "/Checkpoint/", "/HarbourBarrier/" };
+    /// <summary>Cars parked in the kerb lanes, held to their own rules below.</summary>
+    private const string KerbCars = "/KerbCars/";
+    /// <summary>Metres off the centre line where the kerb lane's parking begins: the inner lane and half the kerb lane stay open.</summary>
+    private const float ParkingFrom = 5.5f;
+    /// <summary>Metres from a junction's centre, along every arm, where no car stands parked: room for a bus to swing through the turn.</summary>
+    private const float ParkingReach = 25f;
 
     private static readonly Lazy<Scene> World = new(() =>
     {
@@ -40,7 +46,7 @@ public sealed class StreetClearanceTests
         var grid = root.GetComponentInChildren<RoadGrid>()!;
         var solids = new List<BoxCollider>();
         root.GetComponentsInChildren(solids);
-        var boxes = solids.Where(b => !b.IsTrigger && !AtTheKerbByDesign.Any(b.GameObject.Path.Contains))
+        var boxes = solids.Where(b => !b.IsTrigger && !AtTheKerbByDesign.Any(b.GameObject.Path.Contains) && !b.GameObject.Path.Contains(KerbCars))
             .Select(b => (b.GameObject.Path, Box: Obb.Of(b))).ToList();
 
         var zones = Zones(grid).ToList();
@@ -49,6 +55,38 @@ public sealed class StreetClearanceTests
             foreach (var (path, box) in boxes)
                 if (box.Overlaps(zone)) hits.Add($"{path} {name}");
         Assert.True(hits.Count == 0, string.Join("\n", hits.Take(30)) + $"\n({hits.Count} in all)");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sceneries))]
+    public void ParkedCarsKeepToTheKerbLanesClearOfTheJunctions(string scenery)
+    {
+        var root = World.Value.Find("World/" + scenery)!;
+        var grid = root.GetComponentInChildren<RoadGrid>()!;
+        var solids = new List<BoxCollider>();
+        root.GetComponentsInChildren(solids);
+        var cars = solids.Where(b => b.GameObject.Path.Contains(KerbCars)).Select(b => (b.GameObject.Path, Box: Obb.Of(b))).ToList();
+        Assert.NotEmpty(cars);
+
+        var open = Zones(grid).Where(z => !z.Name.StartsWith("on ", StringComparison.Ordinal)).Concat(OpenLanes(grid)).ToList();
+        var hits = new List<string>();
+        foreach (var (name, zone) in open)
+            foreach (var (path, box) in cars)
+                if (box.Overlaps(zone)) hits.Add($"{path} {name}");
+        Assert.True(hits.Count == 0, string.Join("\n", hits.Take(30)) + $"\n({hits.Count} in all)");
+    }
+
+    /// <summary>The inner lanes and the inner half of the kerb lanes of every road, and the carriageways round every junction.</summary>
+    private static IEnumerable<(string Name, Obb Zone)> OpenLanes(RoadGrid grid)
+    {
+        float x0 = grid.Avenues.Min(), x1 = grid.Avenues.Max(), z0 = grid.Streets.Min(), z1 = grid.Streets.Max();
+        foreach (float x in grid.Avenues)
+            yield return ($"in the open lanes of Avenue x {x}", Box(x, (z0 + z1) / 2f, 2f * ParkingFrom, z1 - z0 + 2f * RoadGrid.HalfWidth));
+        foreach (float z in grid.Streets)
+            yield return ($"in the open lanes of Street z {z}", Box((x0 + x1) / 2f, z, x1 - x0 + 2f * RoadGrid.HalfWidth, 2f * ParkingFrom));
+        foreach (float x in grid.Avenues)
+            foreach (float z in grid.Streets)
+                yield return ($"near the junction ({x}, {z})", Box(x, z, 2f * ParkingReach, 2f * ParkingReach));
     }
 
     /// <summary>The carriageways, the bands behind the kerbs and the sidewalks round every junction.</summary>
