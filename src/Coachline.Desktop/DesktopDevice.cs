@@ -7,14 +7,10 @@ namespace Coachline.Desktop;
 /// <summary>The machine the window runs on: its memory, the gamepad's rumble and the web browser.</summary>
 internal sealed class DesktopDevice : IDevice
 {
-    /// <summary>Called on a vibration so the drive camera can shake.</summary>
-    public Action? Shake { get; set; }
-
     public int InstalledMemoryMb { get; } = ReadMemoryMb();
 
     public void Vibrate()
     {
-        Shake?.Invoke();
         if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.8f, 0.8f, 0.3f);
     }
 

@@ -15,6 +15,7 @@ internal sealed class InputReader
         (GamepadButton.LeftFaceLeft, "PadLeft"), (GamepadButton.LeftFaceRight, "PadRight"),
         (GamepadButton.MiddleRight, "PadStart"), (GamepadButton.MiddleLeft, "PadBack"),
         (GamepadButton.LeftThumb, "PadL3"),
+        (GamepadButton.LeftTrigger1, "PadLB"), (GamepadButton.RightTrigger1, "PadRB"),
     };
 
     /// <summary>Every key and pad button name this reader reports, as the settings check them.</summary>
@@ -67,7 +68,8 @@ internal sealed class InputReader
             if (Raylib.IsGamepadButtonPressed(0, button)) input.Pressed.Add(name);
         }
         float steer = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-        input.PadSteer = MathF.Abs(steer) < 0.12f ? 0f : Math.Clamp(steer, -1f, 1f);
+        // the player's dead zone and response curve shape the stick where the bus reads it
+        input.PadSteer = Math.Clamp(steer, -1f, 1f);
         input.PadThrottle = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
         input.PadBrake = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
     }

@@ -70,7 +70,6 @@ internal sealed class WindowHost : IDisposable
             audio = RaylibAudio.Open();
             engine.Provide<IAudioBackend>(audio != null ? audio : new RecordingAudioBackend());
             engine.Ui.Pressed += _ => audio?.Mixer.PlayInterface(ClickClip, ClickVolume);
-            device.Shake = () => engine.ActiveScene?.FindComponent<IScreenShake>()?.Shake();
             ApplySettings(settings);
             settings.Changed += ApplySettings;
             if (options.Fullscreen is bool wanted && wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
@@ -373,6 +372,7 @@ internal sealed class WindowHost : IDisposable
         renderer.Submit();
         Rlgl.DisableBackfaceCulling();
         painter.Map.Follow(engine.ActiveScene);
+        painter.Look = Coachline.Driving.PlayerOptions.Of(engine);
         painter.Draw(engine.Ui.Layout);
         adPreview?.Draw(painter, Width, Height);
     }

@@ -37,6 +37,7 @@ public static class Synth
         ["beeper"] = () => Render(1f, t => t < 0.45f ? Envelope(t, 0.45f, 0.01f, 0.03f) * 0.35f * (Sine(t * 1150f) * 0.8f + Sine(t * 2300f) * 0.2f) : 0f),
         ["airbrake"] = () => Render(1.1f, AirBrake),
         ["tick"] = () => Render(0.8f, Tick),
+        ["comfort"] = () => Render(0.35f, Comfort),
     };
 
     /// <summary>Every clip name the game knows: the short clips and the music.</summary>
@@ -143,6 +144,14 @@ public static class Synth
         float tick = MathF.Exp(-300f * t) * (Sine(t * 3200f) * 0.5f + Hiss(t, 1f) * 0.5f);
         float tock = t < 0.4f ? 0f : 0.7f * MathF.Exp(-300f * (t - 0.4f)) * (Sine(t * 2500f) * 0.5f + Hiss(t, 1f) * 0.5f);
         return 0.45f * (tick + tock);
+    }
+
+    /// <summary>The ride got rough: a soft low chime falling a fourth, quiet under the engine.</summary>
+    private static float Comfort(float t)
+    {
+        float pitch = t < 0.15f ? 660f : 495f;
+        float start = t < 0.15f ? 0f : 0.15f;
+        return 0.3f * MathF.Exp(-14f * (t - start)) * (Sine(t * pitch) * 0.8f + Sine(t * pitch * 2f) * 0.2f) * Envelope(t, 0.35f, 0.005f, 0.05f);
     }
 
     internal static float Envelope(float t, float length, float attack, float release) =>

@@ -51,6 +51,9 @@ internal sealed unsafe class UiPainter : IDisposable
         Map.Follow(null);
     }
 
+    /// <summary>The player's text size and contrast, as the host last set them.</summary>
+    public Coachline.Driving.PlayerOptions Look { get; set; } = Coachline.Driving.PlayerOptions.Designed;
+
     public void Draw(UiLayout layout)
     {
         float scale = layout.Scale;
@@ -63,13 +66,13 @@ internal sealed unsafe class UiPainter : IDisposable
                 case Panel p: DrawPanel(p, r, scale); break;
                 case PImage img: DrawImage(img, r); break;
                 case Button b: DrawButton(b, r, scale); break;
-                case Text t: DrawText(t.Value, t.FontSize * scale, t.Bold, t.Color, t.Align, r); break;
+                case Text t: DrawText(t.Value, t.FontSize * scale * Look.TextScale, t.Bold, Look.Text(t.Color), t.Align, r); break;
                 case ISelfDrawnWidget w: DrawWidget(w, scale); break;
             }
         }
     }
 
-    private static void DrawPanel(Panel p, ScreenRect r, float scale) => Rounded(r, p.CornerRadius * scale, p.Color);
+    private void DrawPanel(Panel p, ScreenRect r, float scale) => Rounded(r, p.CornerRadius * scale, Look.Panel(p.Color));
 
     private static void Rounded(ScreenRect r, float radius, PColor color)
     {
@@ -107,7 +110,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private void DrawButton(Button b, ScreenRect r, float scale)
     {
-        var color = b.Color;
+        var color = Look.Button(b.Color);
         if (!b.Interactable) color = Desaturate(color);
         else if (b.IsPressed) color = Shade(color, 0.78f);
         else if (b.IsHovered) color = Shade(color, 1.12f);
@@ -120,7 +123,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (b.IsFocused)
             Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f), 8, 3f * scale, new RColor(255, 255, 255, 230));
         if (b.Label.Length > 0)
-            DrawText(b.Label, MathF.Min(r.Height * 0.5f, 30f * scale), true, b.Interactable ? PColor.White : new PColor(230, 230, 230, 200), TextAlign.Center, r);
+            DrawText(b.Label, MathF.Min(r.Height * 0.5f, 30f * scale) * Look.TextScale, true, b.Interactable ? Look.ButtonLabel(color) : new PColor(230, 230, 230, 200), TextAlign.Center, r);
     }
 
     /// <summary>An element that lists its own shapes (the on-screen driving controls).</summary>

@@ -5,7 +5,7 @@ public interface IDevice
 {
     /// <summary>Installed memory in megabytes.</summary>
     int InstalledMemoryMb { get; }
-    /// <summary>One short vibration: a camera shake, and a rumble where a gamepad is connected.</summary>
+    /// <summary>One short rumble of the gamepad, where one is connected.</summary>
     void Vibrate();
     /// <summary>Hands a web address to the desktop's opener; false when it was refused.</summary>
     bool OpenLink(string url);

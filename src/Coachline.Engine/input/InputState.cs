@@ -6,7 +6,7 @@ namespace Coachline.Engine.Input;
 /// The raw state of the player's devices for this frame, filled by the host before each tick
 /// (the window from keyboard, mouse, touch and gamepad; tests and the autopilot by hand).
 /// Key names: "Up" "Down" "Left" "Right" "W" "A" "S" "D" "R" "C" "P" "Space" "Enter" "Escape" "Tab" "F3" ...
-/// Gamepad button names: "PadA" "PadB" "PadX" "PadY" "PadUp" "PadDown" "PadLeft" "PadRight" "PadStart" "PadBack" "PadL3" (the left stick pressed).
+/// Gamepad button names: "PadA" "PadB" "PadX" "PadY" "PadUp" "PadDown" "PadLeft" "PadRight" "PadStart" "PadBack" "PadL3" (the left stick pressed), "PadLB" "PadRB" (the shoulder bumpers).
 /// </summary>
 public sealed class InputState
 {
@@ -19,7 +19,7 @@ public sealed class InputState
 
     /// <summary>Every gamepad button name the window reports.</summary>
     public static readonly IReadOnlySet<string> PadNames = new HashSet<string>(
-        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack", "PadL3" }, StringComparer.Ordinal);
+        new[] { "PadA", "PadB", "PadX", "PadY", "PadUp", "PadDown", "PadLeft", "PadRight", "PadStart", "PadBack", "PadL3", "PadLB", "PadRB" }, StringComparer.Ordinal);
 
     public HashSet<string> Down { get; } = new(StringComparer.Ordinal);
     public HashSet<string> Pressed { get; } = new(StringComparer.Ordinal);

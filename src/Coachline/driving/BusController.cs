@@ -94,6 +94,20 @@ public sealed class BusController : Component
     private bool velocityWasSet;
     private double quietUntil;
     private float lastForwardSpeed;
+    /// <summary>The player's key steering rate, as a share of the bus's own.</summary>
+    private float keySteerScale = 1f;
+    private bool throttleLatched;
+    private float? cruiseSpeed;
+    private readonly LiveSearch<RouteLine> laneRoutes = new();
+    private RouteLine? laneRoute;
+    private RouteProgress? lane;
+
+    /// <summary>The cruise takes over from this speed, m/s; its throttle rises by the gain per m/s short of the speed held.</summary>
+    private const float CruiseLeast = 1.5f, CruiseGain = 0.5f, CruiseKeep = 0.1f;
+    /// <summary>The lane assist looks this far ahead on the route and reaches this far from it, metres.</summary>
+    private const float LaneLookAhead = 12f, LaneReach = 4f;
+    /// <summary>The lane assist's most, as a share of the wheel, reached at this many degrees off the way.</summary>
+    private const float LanePullMost = 0.2f, LanePullDegrees = 15f;
     private float lateralAcceleration;
     private float longitudinalAcceleration;
 
@@ -112,6 +126,10 @@ public sealed class BusController : Component
     /// <summary>Pitch of the body in degrees, positive nose down (under braking).</summary>
     public float BodyPitch { get; private set; }
     public bool IsBraking { get; private set; }
+    /// <summary>Acceleration along the heading in the last physics step, m/s², negative when slowing.</summary>
+    public float LongitudinalAcceleration => longitudinalAcceleration;
+    /// <summary>Acceleration across the heading in the last physics step, m/s².</summary>
+    public float LateralAcceleration => lateralAcceleration;
     /// <summary>Where the steering keys have wound the wheel: -1 full left to 1 full right.</summary>
     public float KeyWheel => keyWheel;
     /// <summary>Seconds the throttle has been held since the bus last went 2 km/h or more.</summary>
@@ -223,6 +241,7 @@ public sealed class BusController : Component
 
     protected override void Update()
     {
+        TakeSwitches();
         float blend = 1f - MathF.Exp(-6f * Time.DeltaTime);
         float roll = Math.Clamp(RollPerAcceleration * lateralAcceleration, -MaxRoll, MaxRoll);
         float pitch = Math.Clamp(-PitchPerAcceleration * longitudinalAcceleration, -MaxPitch, MaxPitch);
@@ -237,14 +256,15 @@ public sealed class BusController : Component
         nextControlsSearch = Time.Now + 1.0;
     }
 
-    /// <summary>Keys, pad and on-screen controls, strongest wins.</summary>
+    /// <summary>Keys, pad and on-screen controls, strongest wins; shaped by the player's options.</summary>
     private DriveInput ReadPlayer(float dt)
     {
         var keys = Engine.Input;
-        float forwardPedal = Math.Max(Key(keys, PlayerActions.Throttle), keys.PadConnected ? keys.PadThrottle : 0f);
+        var options = PlayerOptions.Of(Engine);
+        float forwardPedal = Math.Max(ThrottleKey(keys, options), keys.PadConnected ? keys.PadThrottle : 0f);
         float backPedal = Math.Max(Math.Max(Key(keys, PlayerActions.Brake), Key(keys, PlayerActions.Reverse)), keys.PadConnected ? keys.PadBrake : 0f);
         float held = Key(keys, PlayerActions.SteerRight) - Key(keys, PlayerActions.SteerLeft);
-        float analogue = keys.PadConnected ? keys.PadSteer : 0f;
+        float analogue = keys.PadConnected ? options.ShapeStick(keys.PadSteer) : 0f;
         if (controls != null)
         {
             forwardPedal = Math.Max(forwardPedal, controls.Throttle);
@@ -253,16 +273,80 @@ public sealed class BusController : Component
             if (controls.Mode == ControlMode.TouchButtons) held += controls.Steer;
             else analogue += controls.Steer;
         }
+        keySteerScale = options.KeySteerPercent / 100f;
         keyWheel = WindKeyWheel(keyWheel, Math.Clamp(held, -1f, 1f), dt);
+        float handbrake = Key(keys, PlayerActions.Handbrake);
+        if (backPedal > 0f || handbrake > 0f) throttleLatched = false;
+        forwardPedal = Math.Max(forwardPedal, Cruise(options, forwardPedal, backPedal + handbrake));
+        float steer = keyWheel + analogue;
+        if (options.LaneAssist && held == 0f && MathF.Abs(analogue) < 0.05f) steer += LanePull();
         var input = new DriveInput
         {
-            Steer = Math.Clamp(keyWheel + analogue, -1f, 1f),
-            Brake = Key(keys, PlayerActions.Handbrake),
+            Steer = Math.Clamp(steer, -1f, 1f),
+            Brake = handbrake,
             Reverse = InReverse,
         };
         if (forwardPedal > 0f) { input.Throttle = forwardPedal; input.Reverse = false; }
         else if (backPedal > 0f) { input.Throttle = backPedal; input.Reverse = true; }
         return input;
+    }
+
+    /// <summary>The Drive key: held, or in toggle mode pressed once to drive and again (or a brake) to stop.</summary>
+    private float ThrottleKey(InputState keys, PlayerOptions options)
+    {
+        if (!options.ThrottleToggle) return Key(keys, PlayerActions.Throttle);
+        return throttleLatched ? 1f : 0f;
+    }
+
+    /// <summary>
+    /// The Drive key's toggle and the Cruise key, read once a frame: a press belongs to its frame, and a
+    /// slow frame runs several physics steps that must not each take it.
+    /// </summary>
+    private void TakeSwitches()
+    {
+        if (!CanDrive || commanded) return;
+        var keys = Engine.Input;
+        var options = PlayerOptions.Of(Engine);
+        if (options.ThrottleToggle && keys.WasActionPressed(PlayerActions.Throttle)) throttleLatched = !throttleLatched;
+        if (options.Cruise && keys.WasActionPressed(PlayerActions.Cruise))
+        {
+            cruiseSpeed = cruiseSpeed == null && ForwardSpeed > CruiseLeast ? ForwardSpeed : null;
+            throttleLatched = false;
+        }
+    }
+
+    /// <summary>
+    /// The cruise, when the player has it on: the Cruise key holds the speed the bus is going at, with just
+    /// enough throttle; a brake, the Drive key, reverse or the key again ends it.
+    /// </summary>
+    private float Cruise(PlayerOptions options, float forwardPedal, float braking)
+    {
+        if (!options.Cruise) { cruiseSpeed = null; return 0f; }
+        if (braking > 0f || InReverse || (forwardPedal > 0f && !throttleLatched)) cruiseSpeed = null;
+        return cruiseSpeed is float held ? Math.Clamp((held - ForwardSpeed) * CruiseGain + CruiseKeep, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The speed the cruise holds, m/s, or null while it is off.</summary>
+    public float? CruiseSpeed => cruiseSpeed;
+
+    /// <summary>
+    /// The lane-keeping assist's share of the wheel: a small pull towards a point of the level's route a
+    /// little ahead, never more than <see cref="LanePullMost"/>; nothing off the route, slow or backing.
+    /// </summary>
+    private float LanePull()
+    {
+        var route = laneRoutes.Find(Scene);
+        if (route == null || InReverse || SpeedKmh < 8f) return 0f;
+        if (route != laneRoute) { laneRoute = route; lane = new RouteProgress(route); }
+        var here = new Vector2(Transform.Position.X, Transform.Position.Z);
+        float along = lane!.Locate(here);
+        if (Vector2.Distance(lane.PointAt(along), here) > LaneReach) return 0f;
+        var way = lane.PointAt(along + LaneLookAhead) - here;
+        var forward = new Vector2(Transform.Forward.X, Transform.Forward.Z);
+        if (way.LengthSquared() < 1e-4f || forward.LengthSquared() < 1e-4f) return 0f;
+        var right = new Vector2(-forward.Y, forward.X);
+        float degrees = MathF.Atan2(Vector2.Dot(way, right), Vector2.Dot(way, forward)) * 180f / MathF.PI;
+        return Math.Clamp(degrees / LanePullDegrees, -1f, 1f) * LanePullMost;
     }
 
     private static float Key(InputState keys, string action) => keys.IsActionDown(action) ? 1f : 0f;
@@ -279,7 +363,7 @@ public sealed class BusController : Component
             float back = KeyReturnRate * dt;
             return MathF.Abs(wheel) <= back ? 0f : wheel - MathF.Sign(wheel) * back;
         }
-        float rate = KeySteerRate / (1f + SpeedKmh / MathF.Max(KeySteerHalvingSpeed, 1f));
+        float rate = KeySteerRate * keySteerScale / (1f + SpeedKmh / MathF.Max(KeySteerHalvingSpeed, 1f));
         if (MathF.Sign(wheel) == -MathF.Sign(held)) rate = MathF.Max(rate, KeyReturnRate);
         return Math.Clamp(wheel + held * rate * dt, -1f, 1f);
     }
@@ -296,7 +380,7 @@ public sealed class BusController : Component
         if (lost < KnockSpeed || !ClaimImpactSound()) return;
         Knocks++;
         KnockSound?.Play();
-        Engine.Device.Vibrate();
+        this.Jolt();
     }
 
     /// <summary>

@@ -4,7 +4,9 @@ namespace Coachline.Driving;
 /// The bus's lamps, worked as a driver works them: headlamps, with the light they throw on the road
 /// ahead, at night and in the rain; brake lamps brighter while braking (the tail lamps glow dimly after
 /// dark); reversing lamps in reverse; the indicators blink on the side of a turn coming up on the
-/// level's route and on the kerb side while the bus stands at a stop with its doors open.
+/// level's route and on the kerb side while the bus stands at a stop with its doors open. Once the
+/// player works the indicator (Indicate left / right) the lamps follow the player's switch instead of the
+/// route; the switch cancels itself when the wheel comes back after the turn it was set for.
 /// Lamps are the children of "Body" named below; the materials swap, so nothing is made while driving.
 /// </summary>
 public sealed class BusLamps : Component
@@ -12,6 +14,10 @@ public sealed class BusLamps : Component
     /// <summary>Blinks a second, and metres ahead on the route a turn is signalled from.</summary>
     public float BlinkRate = 1.5f;
     public float SignalAhead = 45f;
+    /// <summary>Share of the lock the wheel must reach towards the signalled side before its return cancels the indicator.</summary>
+    public const float CancelTurn = 0.25f;
+    /// <summary>Share of the lock under which the wheel counts as back in the middle.</summary>
+    public const float CancelReturn = 0.05f;
 
     public Material? HeadOn, HeadOff, TailBrake, TailNight, TailOff, ReverseOn, ReverseOff, IndicatorOn, IndicatorOff;
 
@@ -36,6 +42,43 @@ public sealed class BusLamps : Component
     /// <summary>-1 signalling left, 1 right, 0 not signalling.</summary>
     public int Signal { get; private set; }
     public bool HeadlampsOn { get; private set; }
+    /// <summary>The player's indicator switch: -1 left, 1 right, 0 off.</summary>
+    public int PlayerSignal { get; private set; }
+    /// <summary>The player has worked the indicator since the level began: from then on the lamps are the player's.</summary>
+    public bool PlayerSignals { get; private set; }
+    private bool turnedForSignal;
+    private readonly double[] lastOn = { double.NegativeInfinity, double.NegativeInfinity };
+
+    /// <summary>Game seconds since the player's indicator was last on to that side (-1 or 1); infinity if never.</summary>
+    public double SinceSignalled(int side) => PlayerSignal == side ? 0.0 : Time.Now - lastOn[side < 0 ? 0 : 1];
+
+    /// <summary>Sets the player's switch as the indicator stalk does: the same side again switches it off.</summary>
+    public void Indicate(int side)
+    {
+        if (PlayerSignal != 0) lastOn[PlayerSignal < 0 ? 0 : 1] = Time.Now;
+        PlayerSignals = true;
+        PlayerSignal = side == PlayerSignal ? 0 : Math.Sign(side);
+        turnedForSignal = false;
+        nextTurnLook = 0;
+    }
+
+    protected override void Update()
+    {
+        if (bus == null || !bus.CanDrive) return;
+        var input = Engine.Input;
+        if (input.WasActionPressed(PlayerActions.IndicateLeft)) Indicate(-1);
+        else if (input.WasActionPressed(PlayerActions.IndicateRight)) Indicate(1);
+        CancelAfterTurn();
+    }
+
+    /// <summary>The switch drops back once the wheel, turned the signalled way, comes back to the middle.</summary>
+    private void CancelAfterTurn()
+    {
+        if (PlayerSignal == 0) return;
+        float wheel = bus!.SteerAngle / MathF.Max(bus.CurrentMaxSteer, 1f);
+        if (wheel * PlayerSignal >= CancelTurn) turnedForSignal = true;
+        else if (turnedForSignal && MathF.Abs(wheel) <= CancelReturn) Indicate(PlayerSignal);
+    }
 
     protected override void Awake()
     {
@@ -87,6 +130,7 @@ public sealed class BusLamps : Component
     {
         nextTurnLook = Time.Now + 0.2;
         if (gear != null && gear.Kneel > 0f) return 1; // at a stop, the kerb is on the right
+        if (PlayerSignals) return PlayerSignal;
         if (bus!.InReverse) return 0;
         var route = routes.Find(Scene);
         return route == null ? 0 : route.TurnAhead(Transform.Position, SignalAhead);

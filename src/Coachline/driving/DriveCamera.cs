@@ -77,6 +77,7 @@ public sealed class DriveCamera : Component, IScreenShake
     /// <summary>A short jolt of the view, as after a collision.</summary>
     public void Shake(float strength = 1f)
     {
+        if (!PlayerOptions.Of(Engine).CameraShake) return;
         shakeLeft = ShakeSeconds;
         shakeStrength = MathF.Max(shakeStrength * (shakeLeft / ShakeSeconds), strength);
     }
@@ -147,6 +148,9 @@ public sealed class DriveCamera : Component, IScreenShake
 
     private void Place(Vector3 size, bool reversing, float dt)
     {
+        var options = PlayerOptions.Of(Engine);
+        float far = options.ChaseDistancePercent / 100f, high = options.ChaseHeightPercent / 100f;
+        if (ChaseCamera != null) ChaseCamera.FieldOfView = options.FieldOfView;
         // the eye stays outside the bus's corners whatever the lag
         float clearance = MathF.Sqrt(size.X * size.X + size.Z * size.Z) * 0.5f + 1.5f;
         float behind = AimAhead + size.Z * 0.5f;
@@ -161,10 +165,10 @@ public sealed class DriveCamera : Component, IScreenShake
                 distanceNow = float.PositiveInfinity;
                 break;
             case DriveView.HighChase:
-                Orbit(size, clearance, HighHeight, HighPitch, MathF.Max(behind + HighDistance, clearance + AimAhead), dt);
+                Orbit(size, clearance, HighHeight * high, HighPitch * high, MathF.Max(behind + HighDistance * far, clearance + AimAhead), dt);
                 break;
             default:
-                Orbit(size, clearance, ChaseHeight, ChasePitch, MathF.Max(behind + ChaseDistance, clearance + AimAhead), dt);
+                Orbit(size, clearance, ChaseHeight * high, ChasePitch * high, MathF.Max(behind + ChaseDistance * far, clearance + AimAhead), dt);
                 break;
         }
         eye!.LocalRotation = Quaternion.Identity;

@@ -14,6 +14,9 @@ public static class PlayerActions
     public const string Pause = "Pause";
     public const string WayBack = "WayBack";
     public const string Horn = "Horn";
+    public const string IndicateLeft = "IndicateLeft";
+    public const string IndicateRight = "IndicateRight";
+    public const string Cruise = "Cruise";
 
     /// <summary>Every action in the order the settings list them; the driving has the sticks and triggers besides.</summary>
     public static readonly IReadOnlyList<InputAction> All = new InputAction[]
@@ -29,5 +32,8 @@ public static class PlayerActions
         new(Pause, "Pause", new[] { "Escape", "P" }, new[] { "PadStart" }, Essential: true),
         new(WayBack, "Back to the road", new[] { "Backspace" }, new[] { "PadBack" }),
         new(Horn, "Horn", new[] { "H" }, new[] { "PadL3" }),
+        new(IndicateLeft, "Indicate left", new[] { "Q" }, new[] { "PadLB" }),
+        new(IndicateRight, "Indicate right", new[] { "E" }, new[] { "PadRB" }),
+        new(Cruise, "Cruise (when on)", new[] { "K" }, Array.Empty<string>()),
     };
 }

@@ -10,6 +10,8 @@ namespace Coachline.Hud;
 public sealed class Waypoint : Component
 {
     public string Name = "";
+    /// <summary>A bus stop at the kerb: a mark shows where the front door should come to rest, and the stop is graded.</summary>
+    public bool Kerb;
 }
 
 /// <summary>

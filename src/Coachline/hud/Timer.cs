@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coachline.Services;
 
 namespace Coachline.Hud;
 
@@ -12,6 +13,9 @@ public sealed class Timer : Component, IValidatedComponent
     public int Duration;
     public int remainingDuration;
 
+    /// <summary>True once the countdown has begun this level.</summary>
+    public bool Started { get; private set; }
+
     public void Validate(ContentProblems problems)
     {
         problems.RequireSet(nameof(paneltodisplay), paneltodisplay);
@@ -22,6 +26,7 @@ public sealed class Timer : Component, IValidatedComponent
 
     protected override void Start()
     {
+        Duration = PlayerOptions.Of(Engine).Countdown(Duration);
         remainingDuration = Duration;
         StartSequence(UpdateTimer());
     }
@@ -44,6 +49,7 @@ public sealed class Timer : Component, IValidatedComponent
 
     private IEnumerator<Wait> UpdateTimer()
     {
+        Started = true;
         while (remainingDuration >= 0)
         {
             uiText.Value = Format(remainingDuration);

@@ -23,6 +23,8 @@ public sealed class MainMenu : Component, IValidatedComponent
     public GameObject loading = null!;
     /// <summary>Lockable level buttons: entry i is the button of level index i + 1; its first child is the lock overlay.</summary>
     public GameObject[] levels = Array.Empty<GameObject>();
+    /// <summary>The best stars of each level by index, on its level button; empty entries are skipped.</summary>
+    public Text?[] starTexts = Array.Empty<Text?>();
     /// <summary>Every label that shows the total; empty entries are skipped.</summary>
     public Text?[] scoreTexts = Array.Empty<Text?>();
     /// <summary>A line on the level select that tells why a level is locked or what has just opened.</summary>
@@ -53,6 +55,7 @@ public sealed class MainMenu : Component, IValidatedComponent
             ads.ShowBannerTopRight();
         }
         UnlockCompletedLevels();
+        ShowStars();
         AnnounceFinishedGroup();
         this.TrackEvent("USER ENTERED IN MAIN MENU");
     }
@@ -109,6 +112,17 @@ public sealed class MainMenu : Component, IValidatedComponent
             var button = levels[i].GetComponent<Button>();
             if (button != null) button.Interactable = true;
             levels[i].GetChild(0).SetActive(false);
+        }
+    }
+
+    /// <summary>Each level's best stars over every bus; those won only in relaxed mode say so.</summary>
+    private void ShowStars()
+    {
+        for (int i = 0; i < starTexts.Length; i++)
+        {
+            if (starTexts[i] is not { } label) continue;
+            var (stars, relaxed) = StoredKeys.BestStars(Engine.Store, i, StoredKeys.BusSlots);
+            label.Value = stars == 0 ? "" : Missions.CraftScore.StarShapes(stars) + (relaxed ? " relaxed" : "");
         }
     }
 

@@ -107,13 +107,16 @@ public sealed class CareerAutopilot : Component
 
     private void Finish(Player player, bool completed) =>
         Outcome = new LevelOutcome(MainMenu.leveling + 1, VehicleSelection._index + 1, completed,
-            player.CoinScore / 100, player.collisionCount, Engine.Store.WriteProblem == null ? StoredKeys.Total(Engine.Store) : null, Time.Now - startedAt);
+            player.CoinScore / 100, player.collisionCount, Engine.Store.WriteProblem == null ? StoredKeys.Total(Engine.Store) : null, Time.Now - startedAt,
+            completed ? player.LastCraft : null);
 }
 
 /// <summary>How one attempt at a level ended; <see cref="StoredTotal"/> is null when the result could not be stored.</summary>
-public sealed record LevelOutcome(int Level, int Bus, bool Completed, int Coins, int Collisions, int? StoredTotal, double GameSeconds)
+public sealed record LevelOutcome(int Level, int Bus, bool Completed, int Coins, int Collisions, int? StoredTotal, double GameSeconds,
+    CraftScore? Craft = null)
 {
     public override string ToString() =>
         $"level {Level} bus {Bus}: {(Completed ? "completed" : "failed")}, coins {Coins}, collisions {Collisions}, " +
-        $"{(StoredTotal is int total ? $"stored total {total}" : "not stored")}, game time {GameSeconds:0.0} s";
+        $"{(StoredTotal is int total ? $"stored total {total}" : "not stored")}, game time {GameSeconds:0.0} s" +
+        (Craft is { } craft ? $", {craft.Stars} stars{(craft.Relaxed ? " in relaxed mode" : "")} ({string.Join(", ", craft.Parts.Select(p => $"{p.Name} {p.Measured}"))})" : "");
 }

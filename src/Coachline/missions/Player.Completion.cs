@@ -58,6 +58,7 @@ public sealed partial class Player
             if (form.WritesUnlockKey) store.SetInt(StoredKeys.Level(MainMenu.leveling), 1);
             // The panel shows coins plus the level bonus, so that is what the stored total earns at every level.
             StoredKeys.AddToTotal(store, score + lvl_score);
+            GradeCraft(store);
         }
         checkpoint_score.Value = score.ToString(CultureInfo.InvariantCulture);
         level_score.Value = lvl_score.ToString(CultureInfo.InvariantCulture);

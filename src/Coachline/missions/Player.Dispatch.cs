@@ -18,6 +18,7 @@ public sealed partial class Player
         box.Off();
         p.gamePlay.screenfade.On();
         p.Drag = 5;
+        p.PullIn(box);
         p.StartSequence(sequence(p));
     });
 
@@ -25,6 +26,7 @@ public sealed partial class Player
     {
         box.Off();
         p.Drag = drag;
+        p.PullIn(box);
         p.StartSequence(sequence(p));
     });
 

@@ -125,6 +125,7 @@ public sealed partial class Player
         g.screenfade.On();
         yield return Wait.ForSeconds(3);
 
+        GradeStop();
         Bus.MoveOnto(g.positioningbus[6]);
         g.pickscenearrowsL3.Off();
         g.screenfade.Off();

@@ -25,6 +25,7 @@ public sealed partial class Player
         yield return Wait.ForSeconds(fadeSeconds);
 
         g.uibuttons.Off();
+        GradeStop();
         Bus.MoveOnto(g.EndMarker(level - 1));
         g.screenfade.Off();
         g.Cam360.SwitchAll(true);

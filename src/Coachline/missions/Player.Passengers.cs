@@ -109,6 +109,7 @@ public sealed partial class Player
     /// <summary>The cut under the fade at a stop: the bus on its marker, the player's view and buttons away.</summary>
     private void CutToStop(GameObject marker)
     {
+        GradeStop();
         Bus.MoveOnto(marker);
         gamePlay.screenfade.Off();
         gamePlay.uibuttons.Off();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Coachline.Level;
 using Coachline.Menu;
+using Coachline.Services;
 
 namespace Coachline.Missions;
 
@@ -43,6 +44,9 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
 
     /// <summary>The counted collision that fails the level.</summary>
     public const int CollisionLimit = 5;
+
+    /// <summary>The counted collision that fails this attempt: more in the player's relaxed mode.</summary>
+    public int HitLimit => PlayerOptions.Of(Engine).HitLimit(CollisionLimit);
 
     /// <summary>The driven bus: the object that carries this component.</summary>
     private GameObject Bus => GameObject;
@@ -103,8 +107,9 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
         if (j != 1) return;
         j = 2;
         collisionCount++;
-        collisionText.Value = collisionCount + " / 5 ";
-        if (collisionCount == CollisionLimit)
+        comfort.Hit();
+        collisionText.Value = collisionCount + " / " + HitLimit.ToString(CultureInfo.InvariantCulture) + " ";
+        if (collisionCount == HitLimit)
         {
             levelfailpanel.On();
             // The on-screen controls live under the button panel, so the bus brakes to rest.
@@ -113,7 +118,7 @@ public sealed partial class Player : Component, IValidatedComponent, ITagListene
         collisionCheck = true;
         // the bus's own knock may have sounded this impact already
         if (Bus.GetComponent<BusController>()?.ClaimImpactSound() != false) gamePlay.VibrateSound.Play();
-        Engine.Device.Vibrate();
+        this.Jolt();
         StartSequence(Vibrate());
     }
 

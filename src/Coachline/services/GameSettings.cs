@@ -65,6 +65,8 @@ public sealed class GameSettings
     public bool Fullscreen { get; private set; }
     /// <summary><see cref="AutoQuality"/>, or a level 0 to 3.</summary>
     public int QualityLevel { get; private set; } = AutoQuality;
+    /// <summary>The player's steering, throttle, camera, interface and rules options (<see cref="OptionSetting.All"/>).</summary>
+    public PlayerOptions Options { get; } = new();
     /// <summary>The player's keys; every change is written at once.</summary>
     public KeyBindings Bindings { get; } = new(PlayerActions.All);
 
@@ -119,6 +121,7 @@ public sealed class GameSettings
     {
         engine = target;
         target.Provide(this);
+        target.Provide(Options);
         target.Input.Bindings = Bindings;
         target.SceneStarted += ApplyToScene;
         return this;
@@ -138,6 +141,9 @@ public sealed class GameSettings
     public void SetControlMode(ControlMode mode) => Update(() => ControlMode = mode);
     public void SetOnScreenControls(OnScreenControls when) => Update(() => OnScreenControls = when);
     public void SetFullscreen(bool on) => Update(() => Fullscreen = on);
+
+    /// <summary>Steps one of the options up or down and writes the settings.</summary>
+    public void ChangeOption(OptionSetting option, int direction) => Update(() => option.Change(Options, direction));
 
     public void SetQualityLevel(int level)
     {
@@ -159,6 +165,8 @@ public sealed class GameSettings
         text.Append(OnScreenKey).Append(" = ").Append(OnScreenControls.ToString().ToLowerInvariant()).Append('\n');
         text.Append(FullscreenKey).Append(" = ").Append(Fullscreen ? "true" : "false").Append('\n');
         text.Append(QualityKey).Append(" = ").Append(QualityLevel == AutoQuality ? AutoWord : QualityLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var option in OptionSetting.All)
+            text.Append(option.Key).Append(" = ").Append(option.Stored(Options)).Append('\n');
         foreach (var action in Bindings.Actions.Select(a => a.Name))
             text.Append(BindPrefix).Append(action).Append(" = ")
                 .AppendJoin(' ', Bindings.KeysOf(action).Concat(Bindings.PadOf(action))).Append('\n');
@@ -234,6 +242,9 @@ public sealed class GameSettings
             case OnScreenKey: OnScreenControls = Enum.TryParse<OnScreenControls>(value, ignoreCase: true, out var when) && Enum.IsDefined(when) && !int.TryParse(value, out _) ? when : throw Bad(lineNo, key, value); break;
             case FullscreenKey: Fullscreen = bool.TryParse(value, out bool on) ? on : throw Bad(lineNo, key, value); break;
             case QualityKey: QualityLevel = Quality(value, lineNo); break;
+            case not null when OptionSetting.All.FirstOrDefault(o => o.Key == key) is { } option:
+                if (!option.TryRead(Options, value)) throw Bad(lineNo, key, value);
+                break;
             case not null when key.StartsWith(BindPrefix, StringComparison.Ordinal) && Bindings.IsAction(key[BindPrefix.Length..]):
                 string action = key[BindPrefix.Length..];
                 if (Bindings.Set(action, value.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is string refused)

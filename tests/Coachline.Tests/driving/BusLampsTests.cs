@@ -111,4 +111,35 @@ public class BusLampsTests
         Assert.Equal(1, rig.Lamps.Signal);
         Assert.Equal(new[] { "IndicatorOff", "IndicatorOn" }, seen.Order());
     }
+
+    [Fact]
+    public void The_players_indicator_drives_the_lamps_and_cancels_itself_after_the_turn()
+    {
+        var rig = Build();
+        var input = rig.World.Engine.Input;
+        input.Down.Add("W");
+        rig.World.Seconds(3f);
+        input.Pressed.Add("E");
+        rig.World.Frames(1);
+        Assert.Equal(1, rig.Lamps.PlayerSignal);
+        rig.World.Seconds(0.5f);
+        Assert.Equal(1, rig.Lamps.Signal);
+
+        input.Down.Add("D");
+        rig.World.Seconds(1f);
+        Assert.Equal(1, rig.Lamps.PlayerSignal);
+        input.Down.Remove("D");
+        rig.World.Seconds(1f);
+        Assert.Equal(0, rig.Lamps.PlayerSignal);
+        Assert.InRange(rig.Lamps.SinceSignalled(1), 0.1, 2.0);
+
+        input.Pressed.Add("Q");
+        rig.World.Frames(1);
+        Assert.Equal(-1, rig.Lamps.PlayerSignal);
+        input.Pressed.Add("Q");
+        rig.World.Frames(1);
+        Assert.Equal(0, rig.Lamps.PlayerSignal);
+        rig.World.Seconds(0.5f);
+        Assert.Equal(0, rig.Lamps.Signal);
+    }
 }

@@ -207,6 +207,7 @@ public sealed class GamePlayScene
         player.checkpoint_score = Label(scene, hud, "checkpoint_score");
         player.totalScore = Label(scene, hud, "totalScore");
         player.collisionText = Label(scene, hud, "collisionText");
+        player.craftText = Label(scene, hud, "craftText");
         player.levelfailpanel = hud.FindChild("levelfailpanel") ?? scene.CreateObject("levelfailpanel", hud, active: false);
         return bus;
     }

@@ -58,6 +58,9 @@ public class CompletionTests
         Assert.Equal("300", game.Label("level_score").Value);
         Assert.Equal("600", game.Label("totalScore").Value);
         Assert.Equal(1600, store.GetInt(StoredKeys.Score));
+        // the stars of the craft are kept beside the level's keys and shown under the coins, earning nothing
+        Assert.InRange(store.GetInt(StoredKeys.Stars(level, level % 3, relaxed: false)), 1, 3);
+        Assert.Contains("star", game.Label("craftText").Value, StringComparison.Ordinal);
         bool lastOfGroup = level == 4 || level == 14;
         for (int i = 0; i < 16; i++) Assert.Equal(i == level && !lastOfGroup, store.HasKey(StoredKeys.Level(i)));
         if (!lastOfGroup) Assert.Equal(1, store.GetInt(StoredKeys.Level(level)));

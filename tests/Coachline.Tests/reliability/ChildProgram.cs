@@ -82,5 +82,7 @@ public static class ChildProgram
     }
 
     private static readonly string[] Keys =
-        [StoredKeys.Score, .. Enumerable.Range(0, 16).Select(StoredKeys.Level), .. Enumerable.Range(0, 4).Select(StoredKeys.Vehicle), StoredKeys.MobileControl];
+        [StoredKeys.Score, .. Enumerable.Range(0, 16).Select(StoredKeys.Level), .. Enumerable.Range(0, 4).Select(StoredKeys.Vehicle), StoredKeys.MobileControl,
+         .. from level in Enumerable.Range(0, 16) from bus in Enumerable.Range(0, 4)
+            from key in new[] { StoredKeys.Stars(level, bus, false), StoredKeys.Stars(level, bus, true), StoredKeys.BestTime(level, bus) } select key];
 }
