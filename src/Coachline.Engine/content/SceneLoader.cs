@@ -212,7 +212,7 @@ internal sealed class SceneLoader
         foreach (var (field, message) in def.Errors) problems.Report(def.File, PathOf(go), field, message);
         if (!fromPrefab && (def.Set.Count > 0 || def.Remove.Count > 0))
             problems.Report(def.File, PathOf(go), def.Set.Count > 0 ? "set" : "remove", "only a prefab instance, or a child its prefab gave, changes what the prefab gave");
-        AddComponents(def.Components, go);
+        AddComponents(def.Components, go, onGiven: fromPrefab);
         if (fromPrefab) RemoveChildren(def, go);
         int given = fromPrefab ? go.ChildCount : 0;
         foreach (var child in def.Children)
@@ -303,12 +303,22 @@ internal sealed class SceneLoader
         return go;
     }
 
-    private void AddComponents(List<ComponentDef> defs, GameObject go)
+    /// <summary>
+    /// On an object a prefab gave (<paramref name="onGiven"/>), a component of a type it has already would be
+    /// a second one beside the prefab's, which the prefab's references never reach: an entry changes the
+    /// prefab's with "set" instead.
+    /// </summary>
+    private void AddComponents(List<ComponentDef> defs, GameObject go, bool onGiven)
     {
         foreach (var def in defs)
         {
             var type = types.Resolve(def.TypeName, out string? error);
             if (type == null) { problems.Report(def.File, PathOf(go), def.TypeName, error!); continue; }
+            if (onGiven && HasComponentOf(go, type))
+            {
+                problems.Report(def.File, PathOf(go), type.Name, "the prefab gave this object one already: change it with \"set\" instead of adding a second");
+                continue;
+            }
             foreach (string stray in Overrides.NeverCalled(type)) problems.Report(def.File, PathOf(go), type.Name, stray);
             Component component;
             try { component = (Component)Activator.CreateInstance(type)!; }
@@ -322,6 +332,13 @@ internal sealed class SceneLoader
             foreach (var (name, value) in def.Fields) SetField(component, shape, name, value, def.File);
             if (component is IContentGenerator generator) generators.Add((generator, component, def.File));
         }
+    }
+
+    private static bool HasComponentOf(GameObject go, Type type)
+    {
+        foreach (var c in go.Components)
+            if (c.GetType() == type) return true;
+        return false;
     }
 
     /// <summary>"childPath:Component.Field": value, applied after the prefab's own values so they win.</summary>

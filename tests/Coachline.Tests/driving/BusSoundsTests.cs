@@ -1,5 +1,9 @@
 using System.Numerics;
 using Coachline.Driving;
+using Coachline.Level;
+using Coachline.Menu;
+using Coachline.Progress;
+using Coachline.Tests.Content;
 using Coachline.Tests.Support;
 
 namespace Coachline.Tests.Driving;
@@ -91,5 +95,33 @@ public class BusSoundsTests
         world.Engine.Input.Pressed.Add("H");
         world.Frames(1);
         Assert.Equal(1, Plays(audio, "horn"));
+    }
+
+    /// <summary>
+    /// Each bus of the garage as the content builds it (two are variants of the first): one set of sounds,
+    /// one source on each of its objects, and once it drives, its own two engine loops and no others.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "engine_city")]
+    [InlineData(1, "engine_coach")]
+    [InlineData(2, "engine_long")]
+    public void Each_bus_plays_its_own_engine_voice_and_only_that(int busIndex, string voice)
+    {
+        if (InChild.Ran(this, [busIndex, voice])) return;
+        MainMenu.leveling = 0;
+        VehicleSelection._index = busIndex;
+        var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));
+        var audio = new RecordingAudioBackend();
+        world.Engine.Provide<IAudioBackend>(audio);
+        world.Engine.StartScene(SceneNames.GamePlay);
+        var holder = world.Scene.FindComponent<GamePlay>()!.Buses[busIndex].FindChild("Sounds")!;
+
+        var sounds = Assert.Single(holder.Components.OfType<BusSounds>());
+        Assert.All(holder.Children, child => Assert.Single(child.Components.OfType<AudioSource>()));
+        Assert.Equal(voice, sounds.EnginePull!.Clip);
+        Assert.Equal(voice + "_coast", sounds.EngineCoast!.Clip);
+        world.Seconds(15);   // the opening hands the bus over
+        var engines = audio.Playing.Where(s => s.IsEngine).ToList();
+        Assert.Equal([sounds.EnginePull, sounds.EngineCoast], engines.OrderBy(e => e.Clip.Length));
     }
 }

@@ -101,6 +101,10 @@ public sealed class ContentProblemTests : IDisposable
         { """{ "name": "Bus", "components": [ { "type": "TestTwoUpdates" } ] }""",
           """{ "objects": [ { "prefab": "bus", "name": "Bus0" } ] }""",
           "content/prefabs/bus.prefab.json: /Bus0: TestTwoUpdates: Update(Single) is never called: the engine calls only an override of Update()" },
+        // a variant that means to change the prefab's sound would add a second one that nothing refers to
+        { """{ "name": "Bus", "children": [ { "name": "Knock", "components": [ { "type": "AudioSource", "Clip": "thud" } ] } ] }""",
+          """{ "objects": [ { "prefab": "bus", "name": "Bus0", "children": [ { "name": "Knock", "components": [ { "type": "AudioSource", "Clip": "horn" } ] } ] } ] }""",
+          $"{SceneFile}: /Bus0/Knock: AudioSource: the prefab gave this object one already: change it with \"set\" instead of adding a second" },
         // A scale out of range names the file of the entry that gave it: the instance's, or the prefab's.
         { """{ "name": "Bus", "scale": 2 }""",
           """{ "objects": [ { "prefab": "bus", "name": "Bus0", "scale": -1e30 } ] }""",
