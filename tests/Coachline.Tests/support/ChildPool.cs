@@ -53,8 +53,8 @@ public static class InChild
 /// <summary>The child processes and the tests queued for them: each child runs one test at a time.</summary>
 internal static class ChildPool
 {
-    /// <summary>A test may take this long before its child is ended and the test failed.</summary>
-    private static readonly TimeSpan Longest = TimeSpan.FromMinutes(5);
+    /// <summary>A test may take this long before its child is ended and the test failed: well past the full reliability runs.</summary>
+    private static readonly TimeSpan Longest = TimeSpan.FromMinutes(30);
 
     private static readonly ConcurrentDictionary<string, Lazy<Task<string>>> Started = new();
     private static readonly BlockingCollection<Job> Queue = new();
