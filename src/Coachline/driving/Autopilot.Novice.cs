@@ -33,6 +33,11 @@ public sealed partial class Autopilot
 
     private readonly Dictionary<BoxCollider, double> seenUntil = new();
     private Sight? sight;
+    private DriveCamera? driveCamera;
+    /// <summary>Seconds a newcomer waits at rest behind a car that does not move, before edging on.</summary>
+    private const float Patience = 4f;
+    private float waitedBehind;
+    private double impatientUntil = double.NegativeInfinity;
     private float carAhead = float.PositiveInfinity;
     /// <summary>The room found to either side at the last decision, and when.</summary>
     private readonly float[] roomFound = new float[2];
@@ -67,12 +72,58 @@ public sealed partial class Autopilot
             if (camera != null && sight.Shows(camera, centre, centre + Vector3.UnitY * c.Size.Y * 0.45f, c.GameObject, busBox))
                 seenUntil[c] = now + SeenMemory;
             if (!Seen(c) || c.AttachedRigidbody is not { Kind: not BodyKind.Static }) continue;
-            // a moving hazard (a car) in the bus's way: a driver keeps behind it
-            float along = Vector2.Dot(offset, forward) - front;
-            float side = MathF.Abs(offset.X * forward.Y - offset.Y * forward.X);
-            float reach = MathF.Max(c.Size.X, c.Size.Z) * 0.5f;
-            if (along > -reach && side < halfWidth + reach + 0.5f) carAhead = MathF.Min(carAhead, MathF.Max(0f, along - reach));
+            // out of patience, a driver edges on past a car that stands waiting for the bus
+            if (now < impatientUntil && c.GameObject.GetComponent<TrafficCar>() is { CurrentSpeed: < 0.3f }) continue;
+            // a moving hazard (a car) on the way the bus is going: a driver keeps behind it
+            float along = AlongTheWayAhead(position, c, halfWidth + 0.5f) - front;
+            if (float.IsFinite(along)) carAhead = MathF.Min(carAhead, MathF.Max(0f, along));
         }
+    }
+
+    /// <summary>
+    /// Metres along the line ahead, from the bus, to where the car's box first comes within
+    /// <paramref name="room"/> of it, or infinity: a car beside the way (one waiting in the other lane
+    /// as the bus turns past it) is not in the way, however the bus faces at that moment.
+    /// </summary>
+    private float AlongTheWayAhead(Vector2 position, BoxCollider car, float room)
+    {
+        var points = route!.Points;
+        var centre = Flat(Vector3.Transform(car.Center, car.Transform.WorldMatrix));
+        var carForward = Flat(car.Transform.Forward);
+        carForward = carForward.LengthSquared() > 1e-6f ? Vector2.Normalize(carForward) : Vector2.UnitY;
+        var carRight = new Vector2(-carForward.Y, carForward.X);
+        var from = position;
+        float travelled = 0f;
+        for (int k = NextPoint; k < points.Length && travelled < LookRange; k++)
+        {
+            var to = Flat(points[k].Position);
+            var leg = to - from;
+            float length = leg.Length();
+            if (length > 1e-3f)
+            {
+                var dir = leg / length;
+                var normal = new Vector2(-dir.Y, dir.X);
+                // the car's half extent across the way and along it
+                float across = MathF.Abs(Vector2.Dot(carRight, normal)) * car.Size.X * 0.5f + MathF.Abs(Vector2.Dot(carForward, normal)) * car.Size.Z * 0.5f;
+                float lengthwise = MathF.Abs(Vector2.Dot(carRight, dir)) * car.Size.X * 0.5f + MathF.Abs(Vector2.Dot(carForward, dir)) * car.Size.Z * 0.5f;
+                var offset = centre - from;
+                float a = Vector2.Dot(offset, dir);
+                if (a > -lengthwise && a < length + lengthwise && MathF.Abs(Vector2.Dot(offset, normal)) < room + across)
+                    return travelled + MathF.Max(0f, a - lengthwise);
+            }
+            travelled += length;
+            from = to;
+            if (route.IsStop(k)) break;
+        }
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>The screen shows the drive: the chase rig's camera is the one on top, not an opening's shot.</summary>
+    private bool ScreenShowsTheDrive()
+    {
+        driveCamera ??= Scene.FindComponent<DriveCamera>();
+        var shown = Camera.Current(Scene);
+        return driveCamera?.ChaseCamera == null || shown == driveCamera.ChaseCamera;
     }
 
     public bool SeenNow(BoxCollider? c) => c != null && Seen(c);
@@ -137,7 +188,28 @@ public sealed partial class Autopilot
         return radius < NoviceCornerRadius ? NoviceCornerKmh / 3.6f : float.PositiveInfinity;
     }
 
-    /// <summary>Slows to keep behind a car seen ahead.</summary>
-    private float BehindCar(float wanted) =>
-        float.IsPositiveInfinity(carAhead) ? wanted : MathF.Min(wanted, MathF.Sqrt(2f * NoviceBraking * MathF.Max(0f, carAhead - CarGap)));
+    /// <summary>
+    /// A corner is taken at the corner's speed until the bus faces the road out of it: a newcomer speeds
+    /// up once the way ahead is straight in front, not as soon as the line itself runs straight.
+    /// </summary>
+    private float NoviceOutOfTheCorner(Vector2 position)
+    {
+        var way = LookAheadPoint(position, 12f) - position;
+        if (way.LengthSquared() < 1f) return float.PositiveInfinity;
+        float off = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(way), Heading(bus!)), -1f, 1f));
+        return off > OutOfTheCornerAngle ? NoviceCornerKmh / 3.6f : float.PositiveInfinity;
+    }
+
+    /// <summary>Radians off the road ahead at which the bus is still in the corner.</summary>
+    private const float OutOfTheCornerAngle = 0.35f;
+
+    /// <summary>Slows to keep behind a car seen ahead; after a while held at rest by one, loses patience.</summary>
+    private float BehindCar(float wanted)
+    {
+        if (float.IsPositiveInfinity(carAhead)) { waitedBehind = 0f; return wanted; }
+        float behind = MathF.Min(wanted, MathF.Sqrt(2f * NoviceBraking * MathF.Max(0f, carAhead - CarGap)));
+        waitedBehind = MathF.Abs(bus!.ForwardSpeed) < 0.5f ? waitedBehind + Time.DeltaTime : 0f;
+        if (waitedBehind > Patience) { impatientUntil = Time.Now + Patience; waitedBehind = 0f; }
+        return behind;
+    }
 }

@@ -78,6 +78,7 @@ public sealed partial class Autopilot : Component
         buses.Reset();
         hands = ThroughKeys || Novice ? NewHands() : null;
         sight = null;
+        driveCamera = null;
     }
 
     protected override void OnDisable()
@@ -104,6 +105,14 @@ public sealed partial class Autopilot : Component
             IsRecovering = false;
             lastPosition = position;
             hands?.LetGo();
+            return;
+        }
+        if (Novice && !ScreenShowsTheDrive())
+        {
+            // an opening shot fills the screen: a newcomer does not drive off into a road they cannot see
+            held = true;
+            stuckTime = 0f;
+            hands!.LetGo();
             return;
         }
         if (hands != null && bus.Body is { Drag: > 1f })
@@ -299,6 +308,7 @@ public sealed partial class Autopilot : Component
         }
         // a newcomer does not ease off for the bend the wheel is already in: the corner's speed is all
         if (!Novice && MathF.Abs(curvature) > 1e-3f) wanted = MathF.Min(wanted, MathF.Sqrt(BendAcceleration / MathF.Abs(curvature)));
+        if (Novice) wanted = MathF.Min(wanted, NoviceOutOfTheCorner(position));
         if (reverse) wanted = MathF.Min(wanted, bus!.ReverseTopSpeed / 3.6f * 0.8f);
         wanted = MathF.Max(wanted, Creep);
         return Novice ? BehindCar(wanted) : wanted;

@@ -16,8 +16,8 @@ public sealed class Waypoint : Component
 
 /// <summary>
 /// Driving directions for the level being played: the next named point of its route and how far along
-/// the road it is ("Stop 240 m"), an arrow that turns the way the road goes ahead, and for the map the
-/// level's route, the bus and the next point.
+/// the road it is ("Stop 240 m"), the next turn on the way there ("Right in 50 m"), an arrow that turns
+/// the way the road goes ahead, and for the map the level's route, the bus and the next point.
 /// </summary>
 public sealed class RouteGuide : Component
 {
@@ -26,6 +26,11 @@ public sealed class RouteGuide : Component
     public GameObject? Box;
     public Text? Label;
     public Image? Arrow;
+    /// <summary>The panel that names the next turn, shown while one comes before the next point.</summary>
+    public GameObject? TurnBox;
+    public Text? TurnLabel;
+    /// <summary>A turn is named from this many metres before it.</summary>
+    public float TurnNotice = 150f;
     /// <summary>Where the window draws the small map of the route.</summary>
     public GameObject? Map;
     /// <summary>Metres along the route ahead of the bus whose direction the arrow shows.</summary>
@@ -43,10 +48,14 @@ public sealed class RouteGuide : Component
     /// <summary>The named points in route order, each with its labels by distance step, made when the level starts.</summary>
     private readonly List<(GameObject Box, string Name, float Along, string[] Labels)> points = new();
     private readonly List<float> turnBacks = new();
+    /// <summary>The route's turns in order: where the bend begins, with its labels by distance step.</summary>
+    private readonly List<(float Along, string[] Labels)> turns = new();
     private RouteProgress? progress;
     private int level = -1;
     private int shownPoint = -1;
     private int shownSteps = -1;
+    private int shownTurn = -1;
+    private int shownTurnSteps = -1;
     private int reachedNext;
     private DriveCamera? view;
 
@@ -60,6 +69,8 @@ public sealed class RouteGuide : Component
     public float Distance { get; private set; }
     /// <summary>Where the road ahead lies, in degrees from straight ahead of the bus; right is positive.</summary>
     public float Heading { get; private set; }
+    /// <summary>Metres along the route to the next turn named, or infinity while none is.</summary>
+    public float TurnDistance { get; private set; } = float.PositiveInfinity;
 
     protected override void Update()
     {
@@ -79,6 +90,23 @@ public sealed class RouteGuide : Component
         NextName = next < 0 ? "" : points[next].Name;
         Distance = next < 0 ? 0f : MathF.Max(0f, points[next].Along - here);
         Show(next, next < 0 ? -1 : (int)MathF.Round(Distance / Rounding));
+        ShowTurn(here, next < 0 ? progress.Length : points[next].Along);
+    }
+
+    /// <summary>Names the first turn still ahead that comes before the next point, once it is near.</summary>
+    private void ShowTurn(float here, float nextPoint)
+    {
+        int turn = -1;
+        for (int i = 0; i < turns.Count; i++)
+            if (turns[i].Along >= here) { turn = i; break; }
+        bool shown = turn >= 0 && turns[turn].Along < nextPoint && turns[turn].Along - here <= TurnNotice;
+        TurnDistance = shown ? turns[turn].Along - here : float.PositiveInfinity;
+        Show(TurnBox, shown);
+        int steps = shown ? (int)MathF.Round(TurnDistance / Rounding) : -1;
+        if (TurnLabel == null || (turn == shownTurn && steps == shownTurnSteps)) return;
+        shownTurn = turn;
+        shownTurnSteps = steps;
+        if (steps >= 0) TurnLabel.Value = turns[turn].Labels[steps];
     }
 
     /// <summary>
@@ -167,7 +195,8 @@ public sealed class RouteGuide : Component
     {
         level = levelIndex;
         points.Clear();
-        shownPoint = shownSteps = -1;
+        shownPoint = shownSteps = shownTurn = shownTurnSteps = -1;
+        turns.Clear();
         reachedNext = 0;
         progress = null;
         view = Scene.FindComponent<DriveCamera>();
@@ -180,6 +209,7 @@ public sealed class RouteGuide : Component
         turnBacks.Clear();
         for (int i = 0; i < Route.Count; i++)
             if (Route.IsStop(i)) turnBacks.Add(progress.AlongPoint(i));
+        FindTurns();
         float from = 0f;
         foreach (var tag in LevelStages.All[levelIndex].Tags)
         {
@@ -191,6 +221,48 @@ public sealed class RouteGuide : Component
             var waypoint = box.GameObject.GetComponent<Waypoint>();
             if (waypoint != null) points.Add((box.GameObject, waypoint.Name, from, LabelsUpTo(waypoint.Name, from)));
         }
+    }
+
+    /// <summary>
+    /// The junction turns of the line driven forwards: stretches where it bends by more than
+    /// <see cref="TurnAngle"/> degrees one way within <see cref="TurnSpan"/> metres. A swing out before a
+    /// turn, a gentle bend and the line's turning back at a stop are no turns to name.
+    /// </summary>
+    private void FindTurns()
+    {
+        const float Step = 2f;
+        float end = progress!.Length;
+        for (float s = Step; s < end - TurnSpan; s += Step)
+        {
+            if (NearTurnBack(s, TurnSpan + 6f) || Route!.Points[progress.PointAfter(s)].Reverse) continue;
+            float bend = SignedAngle(TangentAt(s), TangentAt(s + TurnSpan));
+            if (MathF.Abs(bend) < TurnAngle) continue;
+            // the corner is where the line has turned a little the way it goes (a swing out the other way first is not)
+            float corner = s, way = MathF.Sign(bend);
+            var before = TangentAt(s - Step);
+            while (corner < s + TurnSpan && SignedAngle(before, TangentAt(corner)) * way < 15f) corner += Step;
+            turns.Add((corner, TurnLabels(way > 0f ? "Right" : "Left")));
+            s += TurnSpan * 1.5f;
+        }
+    }
+
+    private const float TurnAngle = 50f;
+    private const float TurnSpan = 30f;
+
+    private bool NearTurnBack(float s, float within)
+    {
+        foreach (float t in turnBacks)
+            if (t > s - 6f && t < s + within) return true;
+        return false;
+    }
+
+    private string[] TurnLabels(string way)
+    {
+        var labels = new string[(int)MathF.Round(TurnNotice / Rounding) + 1];
+        labels[0] = way + " now";
+        for (int i = 1; i < labels.Length; i++)
+            labels[i] = way + " in " + ((int)(i * Rounding)).ToString(CultureInfo.InvariantCulture) + " m";
+        return labels;
     }
 
     private static BoxCollider? StageBox(GameObject root, string tag)

@@ -10,10 +10,7 @@ namespace Coachline.Tests.EndToEnd;
 [Collection(CrossSceneState.Name)]
 public class NoviceCareerTests
 {
-    /// <summary>Five of the fifteen are still beyond a newcomer: the level notes list which and why.</summary>
-    public const string Waiting = "a newcomer still fails 5 of the 15 (docs/levels.md, \"A newcomer's drive\"); on once the corners and the chase view let one through";
-
-    [Theory(Skip = Waiting)]
+    [Theory]
     [MemberData(nameof(CareerTests.Levels), MemberType = typeof(CareerTests))]
     public void A_newcomer_completes_the_level(int level, int bus)
     {

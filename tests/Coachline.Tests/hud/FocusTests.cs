@@ -1,3 +1,4 @@
+using Coachline.Driving;
 using Coachline.Menu;
 using Coachline.Progress;
 using Coachline.Tests.Content;
@@ -44,5 +45,32 @@ public class FocusTests
         ui.Route(world.Scene, world.Engine.Input);
 
         Assert.Same(world.Scene.Find(panel + "/Restart")!.GetComponent<Button>(), ui.Focused);
+    }
+
+    /// <summary>The horn and the reverse key, pressed as a panel comes up mid-drive, neither leave the level nor restart it.</summary>
+    [Theory]
+    [InlineData("HUD/Pausepannel")]
+    [InlineData("HUD/levelfailpanel")]
+    [InlineData("HUD/timeup")]
+    [InlineData("HUD/levelcomplete")]
+    public void The_driving_keys_press_no_button_of_a_panel(string panel)
+    {
+        MainMenu.leveling = 1;
+        VehicleSelection._index = 0;
+        var world = new TestWorld(GameContent.Open(GameContentTests.ContentRoot()));
+        world.Engine.StartScene(SceneNames.GamePlay);
+        var ui = new UiSystem();
+        world.Seconds(1);
+        var shown = world.Scene.Find(panel)!;
+        shown.SetActive(true);
+
+        foreach (var action in PlayerActions.All.Where(a => a.Name != PlayerActions.Pause))
+            foreach (var key in action.Keys)
+            {
+                world.Engine.Input.Pressed.Add(key);
+                ui.Route(world.Scene, world.Engine.Input);
+                world.Frames(1);
+                Assert.True(world.Scene.Find(panel) == shown && shown.ActiveSelf, $"{key} ({action.Name}) pressed a button of {panel}");
+            }
     }
 }

@@ -63,6 +63,45 @@ public sealed class RouteGuideTests
         Assert.StartsWith("Station ", label.Value);
     }
 
+    /// <summary>Level 2 runs up Avenue G and turns right onto Street 5: the turn is named, with its distance, before the pumps are.</summary>
+    [Fact]
+    public void TheNextTurnIsNamedWithItsDistanceBeforeTheNextPoint()
+    {
+        var (world, director, guide) = Drive(1);
+        var turn = world.Scene.Find("HUD/uibuttons/Guide/Box/Turn")!;
+        var label = turn.FindChild("Label")!.GetComponent<Coachline.Engine.Ui.Text>()!;
+        var bus = director.Buses[0];
+        var route = guide.Route!;
+        var progress = new RouteProgress(route);
+
+        // driven up the line to 100 m before the corner: the turn, right, is named and nearer than the pumps
+        float corner = float.NaN;
+        for (float s = 0f; s < progress.Length; s += 1f)
+        {
+            var a = progress.PointAt(s + 10f) - progress.PointAt(s);
+            var b = progress.PointAt(s + 30f) - progress.PointAt(s + 20f);
+            if (MathF.Acos(Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b))) > 1f) { corner = s + 10f; break; }
+        }
+        Assert.False(float.IsNaN(corner));
+        var at = progress.PointAt(corner - 100f);
+        var ahead = progress.PointAt(corner - 99f) - at;
+        Place(world, bus, at.X, at.Y, MathF.Atan2(ahead.X, ahead.Y) * 180f / MathF.PI);
+        world.Frames(2);
+
+        Assert.True(turn.ActiveInHierarchy, "no turn named 100 m before the corner");
+        Assert.InRange(guide.TurnDistance, 85f, 115f);
+        Assert.True(guide.TurnDistance < guide.Distance);
+        Assert.Equal($"Right in {MathF.Round(guide.TurnDistance / 10f) * 10f:0} m", label.Value);
+        Assert.StartsWith("Fuel ", world.Scene.Find("HUD/uibuttons/Guide/Box/Label")!.GetComponent<Coachline.Engine.Ui.Text>()!.Value);
+
+        // past the corner and round it, the turn after it is the next one named, or none
+        var past = progress.PointAt(corner + 40f);
+        var on = progress.PointAt(corner + 41f) - past;
+        Place(world, bus, past.X, past.Y, MathF.Atan2(on.X, on.Y) * 180f / MathF.PI);
+        world.Frames(2);
+        Assert.True(!turn.ActiveInHierarchy || !label.Value.StartsWith("Right", StringComparison.Ordinal), $"still \"{label.Value}\" past the corner");
+    }
+
     [Fact]
     public void TheDirectionsAndTheMapHideWhileAScriptedSceneRuns()
     {
