@@ -98,9 +98,9 @@ public sealed class RouteGuide : Component
     {
         int turn = -1;
         for (int i = 0; i < turns.Count; i++)
-            if (turns[i].Along >= here) { turn = i; break; }
+            if (turns[i].Along + TurnNow >= here) { turn = i; break; }
         bool shown = turn >= 0 && turns[turn].Along < nextPoint && turns[turn].Along - here <= TurnNotice;
-        TurnDistance = shown ? turns[turn].Along - here : float.PositiveInfinity;
+        TurnDistance = shown ? MathF.Max(0f, turns[turn].Along - here) : float.PositiveInfinity;
         Show(TurnBox, shown);
         int steps = shown ? (int)MathF.Round(TurnDistance / Rounding) : -1;
         if (TurnLabel == null || (turn == shownTurn && steps == shownTurnSteps)) return;
@@ -247,6 +247,8 @@ public sealed class RouteGuide : Component
     }
 
     private const float TurnAngle = 50f;
+    /// <summary>Metres past a corner that its turn is still named ("Right now"), while the bus is in it.</summary>
+    private const float TurnNow = 12f;
     private const float TurnSpan = 30f;
 
     private bool NearTurnBack(float s, float within)

@@ -94,6 +94,13 @@ public sealed class RouteGuideTests
         Assert.Equal($"Right in {MathF.Round(guide.TurnDistance / 10f) * 10f:0} m", label.Value);
         Assert.StartsWith("Fuel ", world.Scene.Find("HUD/uibuttons/Guide/Box/Label")!.GetComponent<Coachline.Engine.Ui.Text>()!.Value);
 
+        // in the corner, the turn is still named, as now
+        var inCorner = progress.PointAt(corner + 12f);
+        var along = progress.PointAt(corner + 13f) - inCorner;
+        Place(world, bus, inCorner.X, inCorner.Y, MathF.Atan2(along.X, along.Y) * 180f / MathF.PI);
+        world.Frames(2);
+        Assert.Equal("Right now", label.Value);
+
         // past the corner and round it, the turn after it is the next one named, or none
         var past = progress.PointAt(corner + 40f);
         var on = progress.PointAt(corner + 41f) - past;
