@@ -95,10 +95,10 @@ public sealed class KeysPanel : Component
     {
         var (action, label) = (Bindings.Actions[index].Name, Bindings.Actions[index].Label);
         var row = Scene.CreateObject(action, rows);
-        Place(row, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, rowHeight), new Vector2(0f, index * rowHeight), new Vector2(0.5f, 0f));
+        PanelLayout.Place(row, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, rowHeight), new Vector2(0f, index * rowHeight), new Vector2(0.5f, 0f));
 
         var caption = Scene.CreateObject("Caption", row);
-        Place(caption, new Vector2(0f, 0f), new Vector2(0.4f, 1f), new Vector2(0f, -6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        PanelLayout.Place(caption, new Vector2(0f, 0f), new Vector2(0.4f, 1f), new Vector2(0f, -6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var text = caption.AddComponent<Text>();
         text.Value = label;
         text.FontSize = fontSize;
@@ -111,20 +111,10 @@ public sealed class KeysPanel : Component
     private Button KeyButton(GameObject row, string name, float from, float to, Action onClick)
     {
         var obj = Scene.CreateObject(name, row);
-        Place(obj, new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(0f, -6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        PanelLayout.Place(obj, new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(0f, -6f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var button = obj.AddComponent<Button>();
         button.Color = keyColor;
         button.OnClick = onClick;
         return button;
-    }
-
-    private static void Place(GameObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 offset, Vector2 pivot)
-    {
-        var rect = obj.AddComponent<UiRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Size = size;
-        rect.Offset = offset;
-        rect.Pivot = pivot;
     }
 }

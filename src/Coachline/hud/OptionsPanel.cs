@@ -53,7 +53,7 @@ public sealed class OptionsPanel : Component
     {
         var option = OptionSetting.All[index];
         var row = Scene.CreateObject(option.Key, rows);
-        Place(row, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, rowHeight), new Vector2(0f, index * rowHeight), new Vector2(0.5f, 0f));
+        PanelLayout.Place(row, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, rowHeight), new Vector2(0f, index * rowHeight), new Vector2(0.5f, 0f));
         AddText(row, "Caption", 0f, 0.2f, option.Label, fontSize, new Color(255, 255, 255), TextAlign.Left, bold: false);
         AddButton(row, "Down", 0.2f, 0.24f, "<", () => Change(index, -1));
         var value = AddText(row, "Value", 0.24f, 0.36f, "", fontSize, valueColor, TextAlign.Center, bold: true);
@@ -65,7 +65,7 @@ public sealed class OptionsPanel : Component
     private Text AddText(GameObject row, string name, float from, float to, string value, float size, Color color, TextAlign align, bool bold)
     {
         var obj = Scene.CreateObject(name, row);
-        Place(obj, new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(0f, -4f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        PanelLayout.Place(obj, new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(0f, -4f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var text = obj.AddComponent<Text>();
         text.Value = value;
         text.FontSize = size;
@@ -78,20 +78,10 @@ public sealed class OptionsPanel : Component
     private void AddButton(GameObject row, string name, float from, float to, string label, Action onClick)
     {
         var obj = Scene.CreateObject(name, row);
-        Place(obj, new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(-4f, -4f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        PanelLayout.Place(obj, new Vector2(from, 0f), new Vector2(to, 1f), new Vector2(-4f, -4f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var button = obj.AddComponent<Button>();
         button.Label = label;
         button.Color = buttonColor;
         button.OnClick = onClick;
-    }
-
-    private static void Place(GameObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 offset, Vector2 pivot)
-    {
-        var rect = obj.AddComponent<UiRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Size = size;
-        rect.Offset = offset;
-        rect.Pivot = pivot;
     }
 }
